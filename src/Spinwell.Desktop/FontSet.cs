@@ -1,0 +1,83 @@
+using System.Text;
+using Raylib_cs;
+using Spinwell.UI;
+using static Raylib_cs.Raylib;
+
+namespace Spinwell.Desktop;
+
+/// <summary>
+/// The game's one typeface, rasterised once at a large size and drawn scaled down through mipmaps.
+/// It carries printable ASCII and the captions' characters only; raylib silently draws '?' for any
+/// other character, so <see cref="CheckGlyphs"/> turns that into a start-up failure.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    public const string FileName = "SpinwellSans.otf";
+    public const int BaseSize = 96;
+
+    private bool disposed;
+
+    private FontSet(Font font) => Font = font;
+
+    public Font Font { get; }
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
+
+    /// <summary>Loads the font for ASCII plus every character of <see cref="Captions.All"/>.</summary>
+    public static FontSet Load(string? path = null)
+    {
+        path ??= DefaultPath;
+        if (!File.Exists(path)) throw new FileNotFoundException($"The game's font is missing: {path}", path);
+
+        var codepoints = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) codepoints.Add(c);
+        foreach (var text in Captions.All)
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value >= 0x20) codepoints.Add(rune.Value);
+
+        var list = codepoints.ToArray();
+        var font = LoadFontEx(path, BaseSize, list, list.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            throw new InvalidOperationException($"raylib could not load the font {path}.");
+
+        // Text is drawn at a third of the base size and less: mipmaps keep it smooth, not shimmering.
+        var texture = font.Texture;
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
+        return new FontSet(font);
+    }
+
+    /// <summary>Throws naming the text and the character when the font would draw '?' in its place.</summary>
+    public void CheckGlyphs(IEnumerable<string> texts)
+    {
+        int fallback = GetGlyphIndex(Font, '?');
+        foreach (var text in texts)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                int cp = rune.Value;
+                if (cp < 0x20 || cp == '?') continue;
+                if (GetGlyphIndex(Font, cp) == fallback)
+                    throw new InvalidOperationException(
+                        $"The font {FileName} has no glyph for U+{cp:X4} '{rune}' in the text \"{text}\"; " +
+                        "add the text to Captions and rerun assets/fonts/make-font.sh.");
+            }
+        }
+    }
+
+    /// <summary>The text as a NUL-terminated UTF-8 buffer for raylib's text calls.</summary>
+    public static byte[] ToNative(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        UnloadFont(Font);
+    }
+}

@@ -1,0 +1,102 @@
+using Spinwell.App;
+using Spinwell.Platform;
+
+namespace Spinwell.Desktop;
+
+public static class Program
+{
+    public const int Ok = 0, Failed = 1, BadArguments = 2;
+    public const int DefaultHeadlessFrames = 3600;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole executable, with its output streams given (tests call this too).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLine.UsageException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return BadArguments;
+        }
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return Ok;
+        }
+
+        GameSettings settings;
+        try
+        {
+            settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile);
+        }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            return Failed;
+        }
+
+        if (!options.Headless && !HasDisplay())
+        {
+            stderr.WriteLine("spinwell: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under a display server.");
+            return Failed;
+        }
+
+        string dataDir = options.DataDir ?? DefaultDataDir();
+        Game MakeGame(int width, int height) => Game.Create(new GameOptions
+        {
+            DataDir = dataDir,
+            DeviceClock = TimeProvider.System,
+            Settings = settings,
+            Seed = options.Seed ?? (ulong)Environment.TickCount64,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            LogEcho = stderr,
+        }, boot: false);
+
+        try
+        {
+            if (options.Headless)
+            {
+                using var game = MakeGame(options.WindowWidth, options.WindowHeight);
+                HeadlessHost.Run(game, options.Frames ?? DefaultHeadlessFrames);
+                stdout.WriteLine(game.SummaryJson());
+                return Ok;
+            }
+            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath), MakeGame);
+        }
+        catch (StoreInUseException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            return Failed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"spinwell: cannot use the data folder {dataDir}: {e.Message}");
+            return Failed;
+        }
+    }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>$XDG_DATA_HOME/Spinwell, else ~/.local/share/Spinwell; %APPDATA%\Spinwell on Windows.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Spinwell");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Spinwell");
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Spinwell.Platform;
+using Spinwell.UI;
+
+namespace Spinwell.App;
+
+/// <summary>
+/// The root of the running game: restores the saved state and fixes the frame rate at creation,
+/// sets up the screen metrics and the first screen at start-up, and every frame drives the menu
+/// controller and then the round controller, in that order.
+/// </summary>
+public sealed partial class AppController : Singleton<AppController>, IUpdate
+{
+    public MenuController? menuController;
+    public Camera? cam;
+
+    public bool isIphoneX;
+    public bool reviveTapped;
+    public bool rewardReceived;
+    public int revivePlatfromThreshHold = 5;
+    /// <summary>Cleared when the first round outside a level starts; read by the menus.</summary>
+    public bool firstRound;
+
+    /// <summary>Screen heights in pixels of the three tall-notch phones.</summary>
+    private static readonly int[] TallHeights = [2436, 1792, 2688];
+
+    /// <summary>Takes the configured values; the scene does this before the creation step.</summary>
+    public void Configure(GameSettings settings)
+    {
+        segment = (Segment)settings.Segment;
+        LEVELING_ENABLED = settings.LevelingEnabled;
+        sdksLoaded = settings.SdksLoaded;
+        firstRound = settings.FirstRound;
+        revivePlatfromThreshHold = settings.RevivePlatformThreshold;
+        var i = settings.Initial;
+        vibrationEnabled = i.VibrationEnabled;
+        soundEnabled = i.SoundEnabled;
+        controlsInverted = i.ControlsInverted;
+        bestScore = i.BestScore;
+        coinCount = i.CoinCount;
+        leveledChallengeNumber = i.LeveledChallengeNumber;
+        currentBallIndex = i.CurrentBallIndex;
+        daysInARow = i.DaysInARow;
+        lastSessionDate = i.LastSessionDate;
+        lifetimeTotalGamesPlayed = i.LifetimeTotalGamesPlayed;
+        lifetimeTotalRevivesUsed = i.LifetimeTotalRevivesUsed;
+        lastFirebaseRefreshDate = i.LastFirebaseRefreshDate;
+        Array.Clear(challengeCompletions);
+        foreach (var level in i.CompletedLevels ?? []) challengeCompletions[level] = true;
+        Array.Clear(ballCompletions);
+        foreach (var ball in i.OwnedBalls ?? [0]) ballCompletions[ball] = true;
+    }
+
+    /// <summary>
+    /// The creation step. It replaces the singleton's own: the controller is found by type on first use.
+    /// On a first launch every entry it writes ("HasLaunchedOnce", "segmi" and the full save) goes in
+    /// one transaction, so a launch cut short simply counts as the first again.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        var store = Engine.Services.Get<KeyValueStore>();
+        store.RunInTransaction(() =>
+        {
+            firstLaunch = Native.GetFirstLaunch();
+            SetSegment();
+            GetSavedSettings();
+        });
+        Engine.TargetFrameRate = 60;
+    }
+
+    /// <summary>The start-up sequence, after every object's creation step.</summary>
+    protected internal override void Start()
+    {
+        SetScreenSize();
+        menuController?._Start();
+    }
+
+    /// <summary>The frame step: the menu controller first, then the round controller.</summary>
+    public void Update()
+    {
+    }
+
+    /// <summary>Fills the screen metrics and adapts the canvas to the tall-notch screens.</summary>
+    public void SetScreenSize()
+    {
+        var input = Engine.Input;
+        float w = input.ScreenWidth, h = input.ScreenHeight;
+        ScreenSize.cam = cam;
+        ScreenSize.screenPixelSize = new Vector2(w, h);
+        ScreenSize.screenWidthToHeightRatio = w / h;
+        if (cam is not null)
+        {
+            float o = cam.orthographicSize;
+            ScreenSize.screenSpaceCamerasize = new Vector2(o * ((float)cam.PixelWidth / cam.PixelHeight) * 2f, o * 2f);
+        }
+        isIphoneX = Array.IndexOf(TallHeights, input.ScreenHeight) >= 0;
+        if (isIphoneX)
+        {
+            var scaler = Engine.Find("Canvas")?.GetComponent<CanvasScaler>();
+            if (scaler is not null) scaler.matchWidthOrHeight = 0f;
+        }
+    }
+
+    /// <summary>The rewarded video granted its reward: count the revive for the ball unlocks.</summary>
+    public void OnRewardedVideoReceivedReward(string adUnitId, object? reward)
+    {
+        rewardReceived = true;
+        lifetimeTotalRevivesUsed += 1;
+        SaveLifetimeTotalRevivesUsed();
+    }
+}

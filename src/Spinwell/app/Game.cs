@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Spinwell.Platform;
+
+namespace Spinwell.App;
+
+/// <summary>How to start a game: where it saves, its seed, its settings, its clock and screen.</summary>
+public sealed record GameOptions
+{
+    public required string DataDir { get; init; }
+    public required TimeProvider DeviceClock { get; init; }
+    public GameSettings Settings { get; init; } = new();
+    public SceneValues Scene { get; init; } = SceneValues.Default;
+    public ulong Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    /// <summary>Where log warnings and errors are echoed (the host's standard error), if anywhere.</summary>
+    public TextWriter? LogEcho { get; init; }
+}
+
+/// <summary>
+/// One running game: the engine, the store in the data folder, the log and the scene. Hosts create
+/// it, call <see cref="Step"/> once per frame and dispose it when they close.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    public const string LogFileName = "spinwell.log";
+
+    private readonly KeyValueStore store;
+    private bool disposed;
+
+    private Game(GameOptions options, Log log, KeyValueStore store)
+    {
+        Options = options;
+        Log = log;
+        this.store = store;
+        Engine = new Engine(options.Seed, options.DeviceClock, log);
+        Engine.Services.Add(store);
+        Engine.Services.Add(Stats);
+        Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        Scene = GameScene.Build(Engine, options.Settings, options.Scene);
+    }
+
+    public GameOptions Options { get; }
+    public Engine Engine { get; }
+    public Log Log { get; }
+    public GameStats Stats { get; } = new();
+    public GameScene.Parts Scene { get; }
+    public AppController App => Scene.App;
+    public KeyValueStore Store => store;
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Opens the data folder and builds the scene. With <paramref name="boot"/> the creation and
+    /// start-up steps run at once; without, the first <see cref="Step"/> runs them.
+    /// Throws <see cref="StoreInUseException"/> when another copy uses the folder.
+    /// </summary>
+    public static Game Create(GameOptions options, bool boot = true)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var log = new Log(options.DeviceClock, Path.Combine(options.DataDir, LogFileName), options.LogEcho);
+        KeyValueStore? store = null;
+        try
+        {
+            store = KeyValueStore.Open(options.DataDir, log);
+            var game = new Game(options, log, store);
+            if (boot) game.Engine.Boot();
+            return game;
+        }
+        catch
+        {
+            store?.Dispose();
+            log.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
+    public void Step(float deltaSeconds = Time.FixedFrame, IInputSource? input = null, Action? draw = null)
+    {
+        Engine.RunFrame(deltaSeconds, input, draw);
+        FramesRun++;
+    }
+
+    /// <summary>The one-line JSON summary a headless run ends with.</summary>
+    public string SummaryJson() => JsonSerializer.Serialize(new Summary(
+        FramesRun, Stats.roundsStarted, Stats.roundsLost, Stats.roundsWon, Stats.platformsLanded,
+        App.bestScore, Options.Seed), SummaryContext.Default.Summary);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            Engine.Quit();
+        }
+        finally
+        {
+            store.Dispose();
+            Log.Info("Closed.");
+            Log.Dispose();
+        }
+    }
+}
+
+public sealed record Summary(
+    int frames, int roundsStarted, int roundsLost, int roundsWon, int platformsLanded, int bestScore, ulong seed);
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(Summary))]
+internal sealed partial class SummaryContext : System.Text.Json.Serialization.JsonSerializerContext;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Spinwell.Platform;
+
+namespace Spinwell.App;
+
+/// <summary>
+/// Screen and camera metrics, filled once at start-up by <see cref="AppController.SetScreenSize"/>
+/// and not recomputed when the window changes. Static for the game's code; the values belong to
+/// the engine running on this thread, so several games (tests) can run side by side.
+/// The unit metrics read the camera's orthographic size on every call.
+/// </summary>
+public static class ScreenSize
+{
+    /// <summary>The per-engine values behind the static properties.</summary>
+    public sealed class State
+    {
+        public Camera? cam;
+        public Vector2 screenPixelSize;
+        public Vector2 screenSpaceCamerasize;
+        public float screenWidthToHeightRatio;
+        public float canvasScale;
+        public readonly Vector3[] corners = new Vector3[4];
+    }
+
+    private static State S
+    {
+        get
+        {
+            var services = Engine.Current.Services;
+            var s = services.TryGet<State>();
+            if (s is null)
+            {
+                s = new State();
+                services.Add(s);
+            }
+            return s;
+        }
+    }
+
+    public static Camera? cam { get => S.cam; set => S.cam = value; }
+    public static Vector2 screenPixelSize { get => S.screenPixelSize; set => S.screenPixelSize = value; }
+    public static Vector2 screenSpaceCamerasize { get => S.screenSpaceCamerasize; set => S.screenSpaceCamerasize = value; }
+    public static float screenWidthToHeightRatio { get => S.screenWidthToHeightRatio; set => S.screenWidthToHeightRatio = value; }
+    public static float canvasScale { get => S.canvasScale; set => S.canvasScale = value; }
+    public static Vector3[] corners => S.corners;
+
+    private static float OrthoSize =>
+        (S.cam ?? throw new InvalidOperationException("ScreenSize is read before the screen was set up.")).orthographicSize;
+
+    public static float UnitHeight()
+    {
+        float h = OrthoSize;
+        return h + h;
+    }
+
+    public static float UnitWidth()
+    {
+        float h = OrthoSize;
+        return (h + h) * screenWidthToHeightRatio;
+    }
+
+    public static float UnitHalfWidth() => OrthoSize * screenWidthToHeightRatio;
+
+    /// <summary>World units per pixel.</summary>
+    public static float UnitToPixelRatio() => UnitHeight() / screenPixelSize.Y;
+
+    /// <summary>Width and height of a UI rectangle in world units (pixels, for the overlay canvas).</summary>
+    public static Vector2 GetRectWorldSize(UIRect rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var c = corners;
+        rect.GetWorldCorners(c);
+        return new Vector2(c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+}

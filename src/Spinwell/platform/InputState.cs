@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Spinwell.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen. Positions are pixels from the bottom-left corner, y up.</summary>
+public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
+
+/// <summary>Keys the game reacts to; the desktop host maps real keys onto them.</summary>
+public enum GameKey { Submit, Back, Left, Right }
+
+/// <summary>Fills the engine's input snapshot at the start of every frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputState input, Engine engine);
+}
+
+/// <summary>
+/// The input snapshot of one frame: touches with their phases, key presses, and the screen's size
+/// in pixels. Written by the host's input source, read by the game.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxTouches = 10;
+    private readonly Touch[] touches = new Touch[MaxTouches];
+    private readonly bool[] keyDown = new bool[4];
+    private readonly bool[] keyPressed = new bool[4];
+
+    public int TouchCount { get; private set; }
+    public int ScreenWidth { get; private set; } = 540;
+    public int ScreenHeight { get; private set; } = 960;
+
+    public Touch GetTouch(int index) =>
+        (uint)index < (uint)TouchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public bool IsKeyDown(GameKey key) => keyDown[(int)key];
+
+    /// <summary>True on the frame the key went down.</summary>
+    public bool WasKeyPressed(GameKey key) => keyPressed[(int)key];
+
+    // ---- written by input sources ----
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(0, width);
+        ScreenHeight = Math.Max(0, height);
+    }
+
+    public void ClearTouches() => TouchCount = 0;
+
+    public void AddTouch(Touch touch)
+    {
+        if (TouchCount < MaxTouches) touches[TouchCount++] = touch;
+    }
+
+    public void SetKey(GameKey key, bool down)
+    {
+        keyPressed[(int)key] = down && !keyDown[(int)key];
+        keyDown[(int)key] = down;
+    }
+
+    internal void BeginFrame()
+    {
+        TouchCount = 0;
+        Array.Clear(keyPressed);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Spinwell.UI;
+
+/// <summary>
+/// Every fixed text the game shows. The desktop host checks at start-up that its font carries each
+/// glyph of these (and of every text on screen then), and assets/fonts/make-font.sh builds the
+/// font's glyph set from them: add new texts here.
+/// </summary>
+public static class Captions
+{
+    public const string BestPrefix = "记录: ";
+    public const string Cancel = "取消";
+    public const string TapToContinue = "点击继续";
+    public const string Get = "获取";
+    public const string Complete = "COMPLETE!";
+
+    public static readonly IReadOnlyList<string> All = [BestPrefix, Cancel, TapToContinue, Get, Complete, "0123456789"];
+}

@@ -1,0 +1,27 @@
+using Spinwell.App;
+using Spinwell.Platform;
+
+namespace Spinwell.UI;
+
+/// <summary>The menus and the HUD: screens, captions and the flow between rounds.</summary>
+public sealed partial class MenuController : Behaviour
+{
+    public AppController? appController;
+    public Text? bestText;
+
+    private int shownBest = int.MinValue;
+
+    /// <summary>Called once by the application controller's start-up sequence.</summary>
+    public void _Start()
+    {
+        if (appController is not null) UpdateBestScore(appController.bestScore);
+    }
+
+    /// <summary>The best-score caption: "记录: " and the score.</summary>
+    public void UpdateBestScore(int score)
+    {
+        if (bestText is null || score == shownBest) return;
+        shownBest = score;
+        bestText.Value = Captions.BestPrefix + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

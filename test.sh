@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Runs every test: the window tests need a display, so without one this starts Xvfb.
+# Ends with one line "tests: N passed, N failed, N skipped".
+set -uo pipefail
+cd "$(dirname "$0")"
+results="$(mktemp -d)"
+trap 'rm -rf "$results"' EXIT
+
+dotnet build Spinwell.slnx -c Release -nologo -v q || exit 1
+run=(dotnet test Spinwell.slnx -c Release --no-build -nologo --logger "trx;LogFileName=tests.trx" --results-directory "$results")
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+else
+  "${run[@]}"
+fi
+status=$?
+
+trx="$(find "$results" -name '*.trx' | head -n 1)"
+if [ -z "$trx" ]; then
+  echo "tests: 0 passed, 1 failed (no results were written)"
+  exit 1
+fi
+counters="$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)"
+count() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }
+passed="$(count passed)"; failed="$(count failed)"; total="$(count total)"; executed="$(count executed)"
+skipped=$(( total - executed ))
+echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

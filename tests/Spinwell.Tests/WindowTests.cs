@@ -1,0 +1,106 @@
+using System.IO.Compression;
+
+namespace Spinwell.Tests;
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>The real window under the display (Xvfb in CI), one at a time.</summary>
+[Collection("window")]
+public class WindowTests
+{
+    [SkippableFact]
+    public void A_windowed_run_draws_the_tube_the_ball_and_the_caption()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png");
+        var run = Executable.Run(["--data-dir", dir.Path, "--frames", "120", "--screenshot", shot, "--seed", "1"]);
+        Assert.True(run.exit == 0, run.stderr);
+
+        var (w, h, rgb) = Png.Read(shot);
+        Assert.Equal((540, 960), (w, h));
+        // The picture is lit and coloured, not one flat fill.
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgb.Length; i += 3 * 97) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+        // The caption at the top centre: bright glyph pixels on the dark tube.
+        Assert.True(MaxBrightness(rgb, w, 120, 60, 300, 110) > 200, "no caption at the top");
+        // The white ball near the bottom centre of the view.
+        Assert.True(MaxBrightness(rgb, w, 220, 500, 320, 900) > 200, "no ball below the centre");
+    }
+
+    private static int MaxBrightness(byte[] rgb, int width, int x0, int y0, int x1, int y1)
+    {
+        int best = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            int i = (y * width + x) * 3;
+            best = Math.Max(best, Math.Min(rgb[i], Math.Min(rgb[i + 1], rgb[i + 2])));
+        }
+        return best;
+    }
+}
+
+/// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+internal static class Png
+{
+    public static (int width, int height, byte[] rgb) Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        int pos = 8, width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (pos < data.Length)
+        {
+            int len = data[pos] << 24 | data[pos + 1] << 16 | data[pos + 2] << 8 | data[pos + 3];
+            string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                width = BigEndian(data, pos + 8);
+                height = BigEndian(data, pos + 12);
+                if (data[pos + 16] != 8 || data[pos + 20] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs");
+                channels = data[pos + 17] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("only RGB or RGBA PNGs") };
+            }
+            else if (type == "IDAT") idat.Write(data, pos + 8, len);
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        z.ReadExactly(raw);
+        var rgb = new byte[width * height * 3];
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            byte filter = raw[y * (stride + 1)];
+            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? cur[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                cur[i] = (byte)(cur[i] + filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                });
+            }
+            for (int x = 0; x < width; x++)
+                for (int k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = cur[x * channels + k];
+            (prev, cur) = (cur, prev);
+        }
+        return (width, height, rgb);
+    }
+
+    private static int BigEndian(byte[] d, int i) => d[i] << 24 | d[i + 1] << 16 | d[i + 2] << 8 | d[i + 3];
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
