@@ -8,21 +8,21 @@ namespace Spinwell.Tests;
 /// <summary>A behaviour that records what the engine did to it, in order.</summary>
 public sealed class Probe : Behaviour, IUpdate, ILateUpdate, ITriggerHandler
 {
-    public List<string> Log { get; } = new();
+    public List<string> Events { get; } = new();
     public Action? OnUpdate;
 
-    protected internal override void Awake() => Log.Add("awake");
-    protected internal override void OnEnable() => Log.Add("enable");
-    protected internal override void Start() => Log.Add("start");
-    protected internal override void OnDisable() => Log.Add("disable");
+    protected internal override void Awake() => Events.Add("awake");
+    protected internal override void OnEnable() => Events.Add("enable");
+    protected internal override void Start() => Events.Add("start");
+    protected internal override void OnDisable() => Events.Add("disable");
     public void Update()
     {
-        Log.Add("update");
+        Events.Add("update");
         OnUpdate?.Invoke();
     }
-    public void LateUpdate() => Log.Add("late");
-    public void OnTriggerEnter(Collider other) => Log.Add("enter:" + other.Tag);
-    public void OnTriggerExit(Collider other) => Log.Add("exit:" + other.Tag);
+    public void LateUpdate() => Events.Add("late");
+    public void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Tag);
+    public void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Tag);
 }
 
 public class EngineTests
@@ -44,7 +44,7 @@ public class EngineTests
     {
         var engine = NewEngine();
         var probe = engine.CreateObject("a").AddComponent<Probe>();
-        var order = probe.Log;
+        var order = probe.Events;
         engine.Boot();
         Assert.Equal(["awake", "enable", "start"], order);
         order.Clear();
@@ -73,9 +73,9 @@ public class EngineTests
         first.OnUpdate = () => added ??= engine.CreateObject("b").AddComponent<Probe>();
         engine.Boot();
         engine.RunFrame(Time.FixedFrame);
-        Assert.Equal(["awake", "enable"], added!.Log);
+        Assert.Equal(["awake", "enable"], added!.Events);
         engine.RunFrame(Time.FixedFrame);
-        Assert.Equal(["awake", "enable", "start", "update", "late"], added.Log);
+        Assert.Equal(["awake", "enable", "start", "update", "late"], added.Events);
     }
 
     public static TheoryData<string, object?, float, int> Waits => new()
@@ -194,7 +194,7 @@ public class EngineTests
         engine.Pools.Recycle(a);
         Assert.False(a.ActiveInHierarchy);
         // Copies wake when first taken, not while the pool is warmed.
-        Assert.Equal(["awake", "enable", "disable"], a.GetComponent<Probe>()!.Log);
+        Assert.Equal(["awake", "enable", "disable"], a.GetComponent<Probe>()!.Events);
         Assert.Throws<InvalidOperationException>(() => engine.Pools.Recycle(a));
         Assert.Throws<InvalidOperationException>(() => engine.Pools.Recycle(engine.CreateObject("stranger")));
         var otherPool = engine.Pools.CreatePool(new Template("other", e => e.CreateObject("other")), 1);
@@ -226,23 +226,23 @@ public class EngineTests
 
         List<string> Events(List<string> log) => log.Where(s => s.Contains(':')).ToList();
         engine.RunFrame(Time.FixedFrame);
-        Assert.Empty(Events(ballProbe.Log));
+        Assert.Empty(Events(ballProbe.Events));
 
         spot.LocalPosition = new Vector3(0, 0, 0.9f); // 0.5 + 0.5 box half-extent reach 1.0
         engine.RunFrame(Time.FixedFrame);
         engine.RunFrame(Time.FixedFrame);
-        Assert.Equal(["enter:spot"], Events(ballProbe.Log));
-        Assert.Equal(["enter:Player"], Events(spotProbe.Log));
+        Assert.Equal(["enter:spot"], Events(ballProbe.Events));
+        Assert.Equal(["enter:Player"], Events(spotProbe.Events));
 
         spot.LocalPosition = new Vector3(0, 0, 1.1f);
         engine.RunFrame(Time.FixedFrame);
-        Assert.Equal(["enter:spot", "exit:spot"], Events(ballProbe.Log));
+        Assert.Equal(["enter:spot", "exit:spot"], Events(ballProbe.Events));
 
         spot.LocalPosition = Vector3.Zero;
         engine.RunFrame(Time.FixedFrame);
         spot.SetActive(false); // deactivated: the contact is dropped without an exit
         engine.RunFrame(Time.FixedFrame);
-        Assert.Equal(["enter:spot", "exit:spot", "enter:spot"], Events(ballProbe.Log));
+        Assert.Equal(["enter:spot", "exit:spot", "enter:spot"], Events(ballProbe.Events));
     }
 
     [Fact]

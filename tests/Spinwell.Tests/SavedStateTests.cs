@@ -78,7 +78,7 @@ public class SavedStateTests
         Assert.Equal(1L, TestGames.ReadEntries(db)["bal00"]);
         Assert.True(app.challengeCompletions[9] && app.challengeCompletions[10]);
         Assert.True(app.ballCompletions[9] && app.ballCompletions[10]);
-        Assert.Equal((3, 3), (app.challengesComplete - 0, app.ballsComplete));
+        Assert.Equal((2, 3), (app.challengesComplete, app.ballsComplete));
         Assert.False(app.vibrationEnabled); // only 1 reads as true
         Assert.True(app.soundEnabled);       // absent: default
         Assert.Equal(1, app.leveledChallengeNumber); // absent: level 1

@@ -51,7 +51,7 @@ public class StoreTests
         using var game = TestGames.Create(dir.Path);
         Assert.True(game.App.firstLaunch);
         Assert.Contains(game.Log.Recent, l => l.Contains("WARN") && l.Contains("settings.db.corrupt-"));
-        Assert.Single(Directory.GetFiles(dir.Path, "settings.db.corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Single(Directory.GetFiles(dir.Path, "settings.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         game.Dispose();
         Assert.Equal(1L, TestGames.ReadEntries(db)["HasLaunchedOnce"]);
         Assert.Contains("settings.db.corrupt-", File.ReadAllText(dir.File("spinwell.log")));

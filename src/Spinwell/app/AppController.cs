@@ -6,10 +6,10 @@ namespace Spinwell.App;
 
 /// <summary>
 /// The root of the running game: restores the saved state and fixes the frame rate at creation,
-/// sets up the screen metrics and the first screen at start-up, and every frame drives the menu
-/// controller and then the round controller, in that order.
+/// sets up the screen metrics and the first screen at start-up. The menu and round controllers it
+/// drives each frame (menu first) join it as they are built.
 /// </summary>
-public sealed partial class AppController : Singleton<AppController>, IUpdate
+public sealed partial class AppController : Singleton<AppController>
 {
     public MenuController? menuController;
     public Camera? cam;
@@ -73,11 +73,6 @@ public sealed partial class AppController : Singleton<AppController>, IUpdate
     {
         SetScreenSize();
         menuController?._Start();
-    }
-
-    /// <summary>The frame step: the menu controller first, then the round controller.</summary>
-    public void Update()
-    {
     }
 
     /// <summary>Fills the screen metrics and adapts the canvas to the tall-notch screens.</summary>

@@ -39,7 +39,7 @@ public static class SettingsLoader
         }
         catch (InvalidOperationException e)
         {
-            throw new SettingsException($"Configuration error: {e.InnerException?.Message ?? e.Message}");
+            throw new SettingsException(e.InnerException is null ? e.Message : $"{e.Message} {e.InnerException.Message}");
         }
         settings.Validate();
         return settings;

@@ -1,0 +1,118 @@
+using Raylib_cs;
+using Spinwell.App;
+using Spinwell.Platform;
+using Spinwell.UI;
+using static Raylib_cs.Raylib;
+
+namespace Spinwell.Desktop;
+
+/// <summary>What the windowed run was asked for: the window's size, how many frames, and where the last one goes.</summary>
+public sealed record WindowOptions(int Width, int Height, int? Frames, string? ScreenshotPath);
+
+/// <summary>
+/// The windowed host: one raylib window, the real clock (capped per frame), the mouse and touch
+/// as fingers, the renderer called from inside the engine's frame so drawing sees the state after
+/// the late updates and before routines resume.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Runs until the window closes or <see cref="WindowOptions.Frames"/> frames have run; returns the exit status.</summary>
+    public static int Run(WindowOptions options, Func<int, int, Game> createGame)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(options.Width, options.Height, "Spinwell");
+        // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
+        SetExitKey(KeyboardKey.Null);
+
+        Game? game = null;
+        FontSet? fonts = null;
+        Renderer? renderer = null;
+        try
+        {
+            game = createGame(GetScreenWidth(), GetScreenHeight());
+            if (!game.Engine.IsBooted) game.Engine.Boot();
+
+            fonts = FontSet.Load();
+            fonts.CheckGlyphs(TextsToCheck(game.Engine));
+            renderer = new Renderer(game.Engine, fonts);
+
+            // A hard cap, not vsync alone: several motions move a fixed step per frame.
+            int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
+            SetTargetFPS(fps);
+
+            var input = new DesktopInput();
+            bool capture = false;
+            var frame = renderer;
+            var shotPath = options.ScreenshotPath;
+            Action draw = () =>
+            {
+                BeginDrawing();
+                frame.Draw();
+                if (capture && shotPath is not null) SaveScreenshot(shotPath);
+                EndDrawing();
+            };
+
+            int frames = 0;
+            bool closed = false;
+            while (true)
+            {
+                if (WindowShouldClose())
+                {
+                    closed = true;
+                    break;
+                }
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                frames++;
+                capture = options.Frames is int n && frames >= n;
+                game.Step(MathF.Min(GetFrameTime(), Time.MaxFrame), input, draw);
+                if (capture) break;
+            }
+
+            // Closed by the user before any frame count was reached: the back buffer is gone by
+            // now, so draw the final state once more for the picture.
+            if (closed && shotPath is not null)
+            {
+                capture = true;
+                draw();
+            }
+            return 0;
+        }
+        finally
+        {
+            // The game first: its quit step flushes delayed saves even if drawing failed.
+            game?.Dispose();
+            renderer?.Dispose();
+            fonts?.Dispose();
+            CloseWindow();
+        }
+    }
+
+    /// <summary>Every fixed caption plus every text the scene holds now, shown or not.</summary>
+    private static IEnumerable<string> TextsToCheck(Engine engine)
+    {
+        foreach (var caption in Captions.All) yield return caption;
+        var found = new List<Text>();
+        foreach (var root in engine.Roots) root.GetComponentsInChildren(found);
+        foreach (var text in found) yield return text.Value;
+    }
+
+    /// <summary>Saves the frame drawn so far; call before EndDrawing (TakeScreenshot would drop the folder).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, full)) throw new IOException($"Could not write the screenshot {full}.");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}
