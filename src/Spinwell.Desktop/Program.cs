@@ -81,6 +81,20 @@ public static class Program
             stderr.WriteLine($"spinwell: cannot use the data folder {dataDir}: {e.Message}");
             return Failed;
         }
+        catch (Exception e)
+        {
+            // One line for the player; the whole story for the log.
+            stderr.WriteLine($"spinwell: stopped: {e.Message} (details in {Path.Combine(dataDir, Game.LogFileName)})");
+            try
+            {
+                File.AppendAllText(Path.Combine(dataDir, Game.LogFileName),
+                    $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ} ERROR stopped by {e}{Environment.NewLine}");
+            }
+            catch (IOException)
+            {
+            }
+            return Failed;
+        }
     }
 
     private static bool HasDisplay() =>

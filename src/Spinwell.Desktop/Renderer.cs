@@ -529,7 +529,7 @@ file static class Shaders
             vec3 diffuse = albedo * (1.0 - metallic);
 
             vec3 color = ambient * (diffuse + f0);
-
+            color += light(N, V, -sunDir, sunColor, diffuse, f0);
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;

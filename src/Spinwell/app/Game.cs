@@ -62,6 +62,7 @@ public sealed class Game : IDisposable
         try
         {
             store = KeyValueStore.Open(options.DataDir, log);
+            log.Info($"Started: data folder {options.DataDir}, seed {options.Seed}, screen {options.ScreenWidth}x{options.ScreenHeight}.");
             var game = new Game(options, log, store);
             if (boot) game.Engine.Boot();
             return game;

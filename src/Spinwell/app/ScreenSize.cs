@@ -22,20 +22,7 @@ public static class ScreenSize
         public readonly Vector3[] corners = new Vector3[4];
     }
 
-    private static State S
-    {
-        get
-        {
-            var services = Engine.Current.Services;
-            var s = services.TryGet<State>();
-            if (s is null)
-            {
-                s = new State();
-                services.Add(s);
-            }
-            return s;
-        }
-    }
+    private static State S => Engine.Current.Services.GetOrAdd<State>();
 
     public static Camera? cam { get => S.cam; set => S.cam = value; }
     public static Vector2 screenPixelSize { get => S.screenPixelSize; set => S.screenPixelSize = value; }

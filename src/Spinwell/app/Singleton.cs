@@ -14,20 +14,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         public T? instance;
     }
 
-    private static Slot Registry
-    {
-        get
-        {
-            var services = Engine.Current.Services;
-            var slot = services.TryGet<Slot>();
-            if (slot is null)
-            {
-                slot = new Slot();
-                services.Add(slot);
-            }
-            return slot;
-        }
-    }
+    private static Slot Registry => Engine.Current.Services.GetOrAdd<Slot>();
 
     public static T Instance
     {
