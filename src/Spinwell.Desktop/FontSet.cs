@@ -48,22 +48,31 @@ public sealed class FontSet : IDisposable
         return new FontSet(font);
     }
 
-    /// <summary>Throws naming the text and the character when the font would draw '?' in its place.</summary>
+    /// <summary>Throws naming the text and the character when the font would draw '?' or nothing in its place.</summary>
     public void CheckGlyphs(IEnumerable<string> texts)
     {
-        int fallback = GetGlyphIndex(Font, '?');
         foreach (var text in texts)
         {
             foreach (var rune in text.EnumerateRunes())
             {
                 int cp = rune.Value;
-                if (cp < 0x20 || cp == '?') continue;
-                if (GetGlyphIndex(Font, cp) == fallback)
-                    throw new InvalidOperationException(
-                        $"The font {FileName} has no glyph for U+{cp:X4} '{rune}' in the text \"{text}\"; " +
-                        "add the text to Captions and rerun assets/fonts/make-font.sh.");
+                if (cp < 0x20 || HasGlyph(cp)) continue;
+                throw new InvalidOperationException(
+                    $"The font {FileName} has no glyph for U+{cp:X4} '{rune}' in the text \"{text}\"; " +
+                    "add the text to Captions and rerun assets/fonts/make-font.sh.");
             }
         }
+    }
+
+    /// <summary>
+    /// A codepoint never asked for maps to the '?' glyph. One asked for but absent from the file
+    /// still gets an entry, an empty one: no advance, no bitmap.
+    /// </summary>
+    public unsafe bool HasGlyph(int codepoint)
+    {
+        int index = GetGlyphIndex(Font, codepoint);
+        if (codepoint != '?' && index == GetGlyphIndex(Font, '?')) return false;
+        return Font.Glyphs[index].AdvanceX > 0;
     }
 
     /// <summary>The text as a NUL-terminated UTF-8 buffer for raylib's text calls.</summary>

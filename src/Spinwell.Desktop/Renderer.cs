@@ -28,7 +28,9 @@ public sealed class Renderer : IDisposable
 
     private readonly Engine engine;
     private readonly FontSet fonts;
-    private readonly Shader shader;
+    // Plain surfaces, then one tube-wall variant per motif: no pattern branches per pixel.
+    private readonly LitShader plain;
+    private readonly LitShader[] tubeWalls;
     private RlMaterial material;
     private readonly Dictionary<MeshData, Mesh> meshes = new();
     private readonly ConditionalWeakTable<Text, TextLines> textCache = new();
@@ -43,12 +45,7 @@ public sealed class Renderer : IDisposable
 
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
-    private readonly float[] pointRanges = new float[MaxPointLights];
-
-    private readonly int locBaseColor, locEmission, locMetallic, locSmoothness, locShininess, locPattern, locTheme;
-    private readonly int locViewPos, locAmbient, locSunDir, locSunColor;
-    private readonly int locPointCount, locPointPos, locPointColor, locPointRange;
-    private readonly int locFogColor, locFogStart, locFogDensity;
+    private readonly float[] pointInvRange2 = new float[MaxPointLights];
     private bool disposed;
 
     /// <summary>Light that reaches every surface, in linear units: keeps the wall away from the sun readable.</summary>
@@ -63,29 +60,24 @@ public sealed class Renderer : IDisposable
         this.fonts = fonts;
         collect = Collect;
 
-        shader = LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (!IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile; see raylib's log above.");
+        var loaded = new List<LitShader>();
+        try
+        {
+            plain = new LitShader("#define PLAIN\n");
+            loaded.Add(plain);
+            tubeWalls = new LitShader[Shaders.Motifs];
+            for (int i = 0; i < tubeWalls.Length; i++)
+            {
+                tubeWalls[i] = new LitShader($"#define MOTIF {i}\n");
+                loaded.Add(tubeWalls[i]);
+            }
+        }
+        catch
+        {
+            foreach (var l in loaded) l.Dispose();
+            throw;
+        }
         material = LoadMaterialDefault();
-        material.Shader = shader;
-
-        locBaseColor = GetShaderLocation(shader, "baseColor");
-        locEmission = GetShaderLocation(shader, "emission");
-        locMetallic = GetShaderLocation(shader, "metallic");
-        locSmoothness = GetShaderLocation(shader, "smoothness");
-        locShininess = GetShaderLocation(shader, "shininess");
-        locPattern = GetShaderLocation(shader, "pattern");
-        locTheme = GetShaderLocation(shader, "theme");
-        locViewPos = GetShaderLocation(shader, "viewPos");
-        locAmbient = GetShaderLocation(shader, "ambient");
-        locSunDir = GetShaderLocation(shader, "sunDir");
-        locSunColor = GetShaderLocation(shader, "sunColor");
-        locPointCount = GetShaderLocation(shader, "pointCount");
-        locPointPos = GetShaderLocation(shader, "pointPos");
-        locPointColor = GetShaderLocation(shader, "pointColor");
-        locPointRange = GetShaderLocation(shader, "pointRange");
-        locFogColor = GetShaderLocation(shader, "fogColor");
-        locFogStart = GetShaderLocation(shader, "fogStart");
-        locFogDensity = GetShaderLocation(shader, "fogDensity");
     }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
@@ -190,12 +182,6 @@ public sealed class Renderer : IDisposable
 
     private void SetFrameUniforms(Vector3 eye, GameColor background)
     {
-        SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locAmbient, Ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogColor, new Vector3(background.r, background.g, background.b), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogStart, FogStart, ShaderUniformDataType.Float);
-        SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
-
         Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
         bool haveSun = false;
         int points = 0;
@@ -214,34 +200,24 @@ public sealed class Renderer : IDisposable
             {
                 pointPositions[points] = l.SceneObject.Position;
                 pointColors[points] = radiance;
-                pointRanges[points] = Math.Max(0.01f, l.range);
+                float range = Math.Max(0.01f, l.range);
+                pointInvRange2[points] = 1f / (range * range);
                 points++;
             }
         }
-        SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locPointCount, points, ShaderUniformDataType.Int);
-        if (points > 0)
-        {
-            SetShaderValueV(shader, locPointPos, pointPositions, ShaderUniformDataType.Vec3, points);
-            SetShaderValueV(shader, locPointColor, pointColors, ShaderUniformDataType.Vec3, points);
-            SetShaderValueV(shader, locPointRange, pointRanges, ShaderUniformDataType.Float, points);
-        }
+        var fog = new Vector3(background.r, background.g, background.b);
+        plain.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
+        foreach (var s in tubeWalls)
+            s.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
     }
 
     private void DrawRenderer(MeshRenderer r)
     {
         var mesh = MeshFor(r.mesh!);
         GameMaterial m = r.material;
-        float smoothness = Math.Clamp(m.smoothness, 0f, 1f);
-        SetShaderValue(shader, locBaseColor, new Vector4(Linear(m.color), Math.Clamp(m.color.a, 0f, 1f)), ShaderUniformDataType.Vec4);
-        SetShaderValue(shader, locEmission, Linear(m.emission), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locMetallic, Math.Clamp(m.metallic, 0f, 1f), ShaderUniformDataType.Float);
-        SetShaderValue(shader, locSmoothness, smoothness, ShaderUniformDataType.Float);
-        // Smoothness 0..1 maps to a Blinn-Phong exponent of 2..2048.
-        SetShaderValue(shader, locShininess, MathF.Pow(2f, 1f + smoothness * 10f), ShaderUniformDataType.Float);
-        SetShaderValue(shader, locPattern, (int)m.pattern, ShaderUniformDataType.Int);
-        SetShaderValue(shader, locTheme, m.theme, ShaderUniformDataType.Int);
+        var lit = m.pattern == SurfacePattern.TubeWall ? tubeWalls[m.theme & (Shaders.Motifs - 1)] : plain;
+        lit.SetMaterial(m);
+        material.Shader = lit.Shader;
         DrawMesh(mesh, material, Matrix4x4.Transpose(r.SceneObject.LocalToWorld));
     }
 
@@ -345,10 +321,14 @@ public sealed class Renderer : IDisposable
 
     // ---- colours ----
 
-    private static Vector3 Linear(GameColor c) =>
-        new(MathF.Pow(Math.Max(c.r, 0f), 2.2f), MathF.Pow(Math.Max(c.g, 0f), 2.2f), MathF.Pow(Math.Max(c.b, 0f), 2.2f));
+    /// <summary>sRGB to linear with a gamma of 2, matching the shader's square-root encode.</summary>
+    internal static Vector3 Linear(GameColor c)
+    {
+        var v = Vector3.Max(new Vector3(c.r, c.g, c.b), Vector3.Zero);
+        return v * v;
+    }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+    internal static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     private static RlColor ToRl(GameColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
@@ -358,20 +338,99 @@ public sealed class Renderer : IDisposable
         disposed = true;
         foreach (var mesh in meshes.Values) UnloadMesh(mesh);
         meshes.Clear();
-        // The material owns the lit shader: unloading it unloads both.
-        UnloadMaterial(material);
+        plain.Dispose();
+        foreach (var s in tubeWalls) s.Dispose();
+        // The shaders are gone already; UnloadMaterial would unload the last one again.
+        unsafe { MemFree(material.Maps); }
+    }
+}
+
+/// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
+internal sealed class LitShader : IDisposable
+{
+    private readonly int baseColor, emission, metallic, smoothness, specExponent, specScale, theme;
+    private readonly int viewPos, ambient, sunDir, sunColor, pointCount, pointPos, pointColor, pointRange;
+    private readonly int fogColor, fogStart, fogDensity;
+    private bool disposed;
+
+    public LitShader(string defines)
+    {
+        Shader = LoadShaderFromMemory(Shaders.Version + defines + Shaders.Vertex, Shaders.Version + defines + Shaders.Fragment);
+        if (!IsShaderValid(Shader))
+            throw new InvalidOperationException($"The lit shader ({defines.Trim()}) did not compile; raylib's log above says why.");
+        baseColor = GetShaderLocation(Shader, "baseColor");
+        emission = GetShaderLocation(Shader, "emission");
+        metallic = GetShaderLocation(Shader, "metallic");
+        smoothness = GetShaderLocation(Shader, "smoothness");
+        specExponent = GetShaderLocation(Shader, "specExponent");
+        specScale = GetShaderLocation(Shader, "specScale");
+        theme = GetShaderLocation(Shader, "theme");
+        viewPos = GetShaderLocation(Shader, "viewPos");
+        ambient = GetShaderLocation(Shader, "ambient");
+        sunDir = GetShaderLocation(Shader, "sunDir");
+        sunColor = GetShaderLocation(Shader, "sunColor");
+        pointCount = GetShaderLocation(Shader, "pointCount");
+        pointPos = GetShaderLocation(Shader, "pointPos");
+        pointColor = GetShaderLocation(Shader, "pointColor");
+        pointRange = GetShaderLocation(Shader, "pointInvRange2");
+        fogColor = GetShaderLocation(Shader, "fogColor");
+        fogStart = GetShaderLocation(Shader, "fogStart");
+        fogDensity = GetShaderLocation(Shader, "fogDensity");
+    }
+
+    public Shader Shader { get; }
+
+    public void SetFrame(Vector3 eye, Vector3 ambientLight, Vector3 fog, float fogFrom, float fogRate,
+        Vector3 sunDirection, Vector3 sunRadiance, int points, Vector3[] positions, Vector3[] colors, float[] invRanges2)
+    {
+        SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, ambient, ambientLight, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fogStart, fogFrom, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, fogDensity, fogRate, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, sunDir, sunDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, sunColor, sunRadiance, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, pointCount, points, ShaderUniformDataType.Int);
+        if (points == 0) return;
+        SetShaderValueV(Shader, pointPos, positions, ShaderUniformDataType.Vec3, points);
+        SetShaderValueV(Shader, pointColor, colors, ShaderUniformDataType.Vec3, points);
+        SetShaderValueV(Shader, pointRange, invRanges2, ShaderUniformDataType.Float, points);
+    }
+
+    public void SetMaterial(GameMaterial m)
+    {
+        float smooth = Math.Clamp(m.smoothness, 0f, 1f);
+        SetShaderValue(Shader, baseColor, new Vector4(Renderer.Linear(m.color), Math.Clamp(m.color.a, 0f, 1f)), ShaderUniformDataType.Vec4);
+        SetShaderValue(Shader, emission, Renderer.Linear(m.emission), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, metallic, Math.Clamp(m.metallic, 0f, 1f), ShaderUniformDataType.Float);
+        SetShaderValue(Shader, smoothness, smooth, ShaderUniformDataType.Float);
+        // Smoothness 0..1 maps to a Blinn-Phong exponent of 2..2048; the shader raises e, not 2.
+        float shininess = MathF.Pow(2f, 1f + smooth * 10f);
+        SetShaderValue(Shader, specExponent, shininess * 1.442695f, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, specScale, (shininess + 8f) / 8f, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, theme, m.theme, ShaderUniformDataType.Int);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        UnloadShader(Shader);
     }
 }
 
 /// <summary>
-/// The one lit shader. Colours arrive in sRGB and are lit in linear space; fog blends toward the
-/// camera's background in sRGB so the far end of the tube melts exactly into the clear colour.
+/// The lit shader, compiled once per variant: PLAIN for ordinary surfaces, MOTIF n for the tube's
+/// wall. Colours arrive linear and are lit in linear space; fog blends toward the camera's
+/// background in sRGB so the far end of the tube melts exactly into the clear colour. Software GL
+/// runs this for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
 /// </summary>
 file static class Shaders
 {
-    public const string Vertex = """
-        #version 330
+    public const int Motifs = 4;
+    public const string Version = "#version 330\n";
 
+    public const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -379,34 +438,39 @@ file static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform float fogStart;
+        uniform float fogDensity;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out float fragFog;
 
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Fog changes slowly with distance: per vertex is plenty.
+            float fog = max(distance(viewPos, fragPosition) - fogStart, 0.0) * fogDensity;
+            fragFog = 1.0 - exp(-fog * fog);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
-        #version 330
-
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in float fragFog;
 
-        // Material, already linear: converting on the CPU saves three pows a pixel.
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float metallic;
         uniform float smoothness;
-        uniform float shininess;
-        uniform int pattern;
+        uniform float specExponent;
+        uniform float specScale;
         uniform int theme;
 
         uniform vec3 viewPos;
@@ -416,23 +480,20 @@ file static class Shaders
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        uniform float pointInvRange2[4];
         uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogDensity;
 
         out vec4 finalColor;
 
-        // Software GL runs this for every pixel of a full-screen tube: no sin, cos or spare pows.
+        float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
 
+        #ifdef MOTIF
         float hash(vec2 p)
         {
             vec3 p3 = fract(vec3(p.xyx) * 0.1031);
             p3 += dot(p3, p3.yzx + 33.33);
             return fract((p3.x + p3.y) * p3.z);
         }
-
-        float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
 
         // Coverage of lines of the given width (in cells) at every integer of x, antialiased, and
         // fading to their average where the cells get smaller than a pixel.
@@ -452,104 +513,97 @@ file static class Shaders
             return mix(b, 0.5, smoothstep(0.1, 0.4, fwidth(x)));
         }
 
-        // The tube's wall. u runs once around, v along the tube in circumferences. The theme picks
-        // the motif (low two bits) and its scale (the next two); the colour comes from the material.
+        // The tube's wall. u runs once around, v along the tube in circumferences. The theme's low
+        // bits pick the motif (the variant), the next two its scale; the colour is the material's.
         vec3 tubeWall(vec2 uv, vec3 albedo)
         {
-            int motif = theme & 3;
             float scale = 1.0 + 0.25 * float((theme >> 2) & 3);
             vec2 cell = uv * (16.0 * scale);
-
-            float shade;
-            float groove;
             float accent = 0.0;
-            if (motif == 0)
-            {
-                // Panels with soft rings running round the tube.
-                shade = mix(0.62, 1.3, bands(uv.y * 4.0 * scale));
-                groove = max(lines(cell.x, 0.07), lines(cell.y, 0.07));
-                accent = lines(uv.x * 4.0, 0.03);
-            }
-            else if (motif == 1)
-            {
-                // Spiral stripes, so the spin reads at a glance.
-                float spiral = uv.x * 6.0 + uv.y * 6.0 * scale;
-                shade = mix(0.7, 1.25, bands(spiral));
-                groove = lines(cell.y * 0.5, 0.06);
-                accent = lines(spiral, 0.05);
-            }
-            else if (motif == 2)
-            {
-                // A chequer of panels.
-                vec2 c = floor(cell * 0.5);
-                float checker = mod(c.x + c.y, 2.0);
-                float far = smoothstep(0.1, 0.4, max(fwidth(cell.x), fwidth(cell.y)) * 0.5);
-                shade = mix(mix(0.78, 1.18, checker), 0.98, far);
-                groove = max(lines(cell.x * 0.5, 0.05), lines(cell.y * 0.5, 0.05));
-            }
-            else
-            {
-                // Round studs on plain panels.
-                vec2 f = fract(cell) - 0.5;
-                float r = length(f);
-                float w = max(fwidth(r), 1e-4);
-                float stud = 1.0 - smoothstep(0.22 - w, 0.22 + w, r);
-                stud = mix(stud, 0.15, smoothstep(0.15, 0.5, w));
-                shade = mix(0.85, 1.3, stud) * mix(0.9, 1.1, bands(uv.y * 3.0 * scale));
-                groove = max(lines(cell.x * 0.25, 0.03), lines(cell.y * 0.25, 0.03));
-            }
+        #if MOTIF == 0
+            // Panels with soft rings running round the tube.
+            float shade = mix(0.62, 1.3, bands(uv.y * 4.0 * scale));
+            float groove = max(lines(cell.x, 0.07), lines(cell.y, 0.07));
+            accent = lines(uv.x * 4.0, 0.03);
+        #elif MOTIF == 1
+            // Spiral stripes, so the spin reads at a glance.
+            float spiral = uv.x * 6.0 + uv.y * 6.0 * scale;
+            float shade = mix(0.7, 1.25, bands(spiral));
+            float groove = lines(cell.y * 0.5, 0.06);
+            accent = lines(spiral, 0.05);
+        #elif MOTIF == 2
+            // A chequer of panels.
+            vec2 tile = floor(cell * 0.5);
+            float checker = mod(tile.x + tile.y, 2.0);
+            float far = smoothstep(0.1, 0.4, max(fwidth(cell.x), fwidth(cell.y)) * 0.5);
+            float shade = mix(mix(0.78, 1.18, checker), 0.98, far);
+            float groove = max(lines(cell.x * 0.5, 0.05), lines(cell.y * 0.5, 0.05));
+        #else
+            // Round studs on plain panels.
+            vec2 f = fract(cell) - 0.5;
+            float r = length(f);
+            float w = max(fwidth(r), 1e-4);
+            float stud = 1.0 - smoothstep(0.22 - w, 0.22 + w, r);
+            stud = mix(stud, 0.15, smoothstep(0.15, 0.5, w));
+            float shade = mix(0.85, 1.3, stud) * mix(0.9, 1.1, bands(uv.y * 3.0 * scale));
+            float groove = max(lines(cell.x * 0.25, 0.03), lines(cell.y * 0.25, 0.03));
+        #endif
             float jitter = mix(0.94, 1.06, hash(floor(cell)));
             vec3 c = albedo * shade * jitter * (1.0 - 0.5 * groove);
             return mix(c, albedo * 2.4 + vec3(0.02), accent * 0.55);
         }
+        #endif
 
         vec3 light(vec3 N, vec3 V, vec3 L, vec3 radiance, vec3 diffuse, vec3 f0)
         {
-            float ndl = dot(N, L);
-            if (ndl <= 0.0) return vec3(0.0);
+            float ndl = max(dot(N, L), 0.0);
             vec3 H = normalize(L + V);
             float ndh = max(dot(N, H), 0.0);
             // Clamped: a rounding-negative base would turn a light right behind the eye into NaN.
             vec3 fresnel = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(H, V), 0.0, 1.0));
             // Normalised Blinn-Phong: a smoother surface gives a smaller, brighter highlight.
-            float spec = pow(ndh, shininess) * (shininess + 8.0) * 0.125;
+            // x^n is close to e^(-n(1-x)) where it matters (x near 1) and needs one exp2, not a pow.
+            float spec = exp2(specExponent * (ndh - 1.0)) * specScale;
             return radiance * ndl * (diffuse * (1.0 - fresnel) + fresnel * spec);
+        }
+
+        // Constant indices: software GL gathers per pixel for a dynamic one.
+        vec3 point(const int i, vec3 N, vec3 V, vec3 diffuse, vec3 f0)
+        {
+            vec3 d = pointPos[i] - fragPosition;
+            float d2 = dot(d, d);
+            float x2 = d2 * pointInvRange2[i];
+            float fade = clamp(1.0 - x2 * x2, 0.0, 1.0);
+            float attenuation = fade * fade / (1.0 + 25.0 * x2);
+            return light(N, V, d * inversesqrt(max(d2, 1e-8)), pointColor[i] * attenuation, diffuse, f0);
         }
 
         void main()
         {
             vec3 N = normalize(fragNormal);
-            vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
-            vec3 V = toEye / dist;
+            vec3 V = normalize(viewPos - fragPosition);
+        #ifdef MOTIF
+            vec3 albedo = tubeWall(fragTexCoord, baseColor.rgb);
+        #else
             vec3 albedo = baseColor.rgb;
-            if (pattern == 1) albedo = tubeWall(fragTexCoord, albedo);
-
+        #endif
             vec3 f0 = mix(vec3(0.04), albedo, metallic);
             vec3 diffuse = albedo * (1.0 - metallic);
 
-            vec3 color = ambient * (diffuse + f0);
+            vec3 color = ambient * (diffuse + f0) + emission;
             color += light(N, V, -sunDir, sunColor, diffuse, f0);
-            for (int i = 0; i < 4; i++)
-            {
-                if (i >= pointCount) break;
-                vec3 d = pointPos[i] - fragPosition;
-                float d2 = dot(d, d);
-                float x2 = d2 / (pointRange[i] * pointRange[i]);
-                float fade = clamp(1.0 - x2 * x2, 0.0, 1.0);
-                float attenuation = fade * fade / (1.0 + 25.0 * x2);
-                color += light(N, V, d * inversesqrt(max(d2, 1e-8)), pointColor[i] * attenuation, diffuse, f0);
-            }
-
+            if (pointCount > 0) color += point(0, N, V, diffuse, f0);
+            if (pointCount > 1) color += point(1, N, V, diffuse, f0);
+            if (pointCount > 2) color += point(2, N, V, diffuse, f0);
+            if (pointCount > 3) color += point(3, N, V, diffuse, f0);
+        #ifdef PLAIN
             // A glossy surface mirrors its surroundings at grazing angles: a cheap stand-in for them.
             vec3 rim = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(N, V), 0.0, 1.0));
             color += rim * (smoothness * smoothness) * (ambient * 2.5 + sunColor * 0.15);
-            color += emission;
-
-            float fog = max(dist - fogStart, 0.0) * fogDensity;
-            float fogAmount = 1.0 - exp(-fog * fog);
-            vec3 srgb = pow(max(color, vec3(0.0)), vec3(1.0 / 2.2));
-            finalColor = vec4(mix(srgb, fogColor, fogAmount), baseColor.a);
+        #endif
+            // Gamma 2 rather than 2.2: a square root is one instruction, a pow dozens.
+            vec3 srgb = sqrt(max(color, vec3(0.0)));
+            finalColor = vec4(mix(srgb, fogColor, fragFog), baseColor.a);
         }
         """;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinwell.App;
 using Spinwell.Platform;
@@ -14,7 +15,7 @@ public sealed record WindowOptions(int Width, int Height, int? Frames, string? S
 /// as fingers, the renderer called from inside the engine's frame so drawing sees the state after
 /// the late updates and before routines resume.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
     /// <summary>Runs until the window closes or <see cref="WindowOptions.Frames"/> frames have run; returns the exit status.</summary>
     public static int Run(WindowOptions options, Func<int, int, Game> createGame)
@@ -98,21 +99,49 @@ public static class WindowHost
         foreach (var text in found) yield return text.Value;
     }
 
-    /// <summary>Saves the frame drawn so far; call before EndDrawing (TakeScreenshot would drop the folder).</summary>
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; this is raylib 5.5's real one.
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
+        int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>
+    /// Saves the frame drawn so far; call before EndDrawing (TakeScreenshot would drop the folder).
+    /// Reading the multisampled window directly returns one sample per pixel, without the edge
+    /// smoothing the screen shows, so the frame is resolved into a plain texture first.
+    /// </summary>
     private static void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        int width = GetRenderWidth(), height = GetRenderHeight();
+        var resolved = LoadRenderTexture(width, height);
         try
         {
-            if (!ExportImage(image, full)) throw new IOException($"Could not write the screenshot {full}.");
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, resolved.Id);
+            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            var image = LoadImageFromTexture(resolved.Texture);
+            try
+            {
+                // Textures are stored bottom row first; the screen is opaque.
+                ImageFlipVertical(ref image);
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                if (!ExportImage(image, full)) throw new IOException($"Could not write the screenshot {full}.");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
         }
         finally
         {
-            UnloadImage(image);
+            UnloadRenderTexture(resolved);
         }
     }
 }
