@@ -14,6 +14,8 @@ public sealed class FontSet : IDisposable
 {
     public const string FileName = "SpinwellSans.otf";
     public const int BaseSize = 96;
+    // Room around each glyph in the atlas, so the smaller mipmap levels do not bleed neighbours in.
+    private const int Padding = 6;
 
     private bool disposed;
 
@@ -36,16 +38,36 @@ public sealed class FontSet : IDisposable
                 if (rune.Value >= 0x20) codepoints.Add(rune.Value);
 
         var list = codepoints.ToArray();
-        var font = LoadFontEx(path, BaseSize, list, list.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-            throw new InvalidOperationException($"raylib could not load the font {path}.");
+        return new FontSet(Rasterise(path, list));
+    }
 
+    // What LoadFontEx does, but with the mipmaps built on the CPU: the first mipmap generation on
+    // the GPU costs software GL some 70 ms of start-up.
+    private static unsafe Font Rasterise(string path, int[] codepoints)
+    {
+        var file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidOperationException($"raylib could not read the font {path}.");
+
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
         // Text is drawn at a third of the base size and less: mipmaps keep it smooth, not shimmering.
-        var texture = font.Texture;
-        GenTextureMipmaps(ref texture);
+        ImageMipmaps(ref atlas);
+        var texture = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
         SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return new FontSet(font);
+        return new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     /// <summary>Throws naming the text and the character when the font would draw '?' or nothing in its place.</summary>

@@ -15,7 +15,7 @@ public class ArchitectureTests
         Assert.DoesNotContain(typeof(AppController).Assembly.GetReferencedAssemblies(), a => a.Name!.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
         string project = File.ReadAllText(Path.Combine(Executable.RepoRoot, "src", "Spinwell", "Spinwell.csproj"));
         Assert.DoesNotContain("Raylib", project, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("BannedSymbols.txt", project);
+        Assert.Contains("BannedSymbols.GameLibrary.txt", project);
         var banned = new Regex(@"\bRaylib_cs\b|DateTime(Offset)?\.(Now|UtcNow|Today)\b|TimeProvider\.System\b");
         foreach (var file in LibrarySources)
         {
