@@ -29,7 +29,8 @@ public sealed class FontSet : IDisposable
     public static FontSet Load(string? path = null)
     {
         path ??= DefaultPath;
-        if (!File.Exists(path)) throw new FileNotFoundException($"The game's font is missing: {path}", path);
+        // Not an IOException: the host reports those as trouble with the data folder.
+        if (!File.Exists(path)) throw new InvalidOperationException($"The game's font is missing: {path}");
 
         var codepoints = new SortedSet<int>();
         for (int c = 0x20; c <= 0x7E; c++) codepoints.Add(c);

@@ -37,8 +37,9 @@ public sealed class Renderer : IDisposable
 
     // Filled by the scene walk each frame; cleared, never reallocated.
     private readonly Action<SceneObject> collect;
-    private readonly List<MeshRenderer> opaque = new();
-    private readonly List<Blended> transparent = new();
+    private readonly List<Sorted> opaque = new();
+    private readonly List<MeshRenderer> walls = new();
+    private readonly List<Sorted> transparent = new();
     private readonly List<Light> lights = new();
     private readonly List<Text> texts = new();
     private GameCamera? camera;
@@ -84,6 +85,7 @@ public sealed class Renderer : IDisposable
     public void Draw()
     {
         opaque.Clear();
+        walls.Clear();
         transparent.Clear();
         lights.Clear();
         texts.Clear();
@@ -103,7 +105,9 @@ public sealed class Renderer : IDisposable
             switch (parts[i])
             {
                 case MeshRenderer { Enabled: true, mesh: not null } r:
-                    if (r.material.transparent) transparent.Add(new Blended(r, 0f)); else opaque.Add(r);
+                    if (r.material.transparent) transparent.Add(new Sorted(r, 0f));
+                    else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(r);
+                    else opaque.Add(new Sorted(r, 0f));
                     break;
                 case Light { Enabled: true } l:
                     lights.Add(l);
@@ -136,13 +140,26 @@ public sealed class Renderer : IDisposable
             0f, 0f, 0f, 1f);
         float width = Math.Max(1, GetRenderWidth()), height = Math.Max(1, GetRenderHeight());
         float near = Math.Max(0.001f, cam.nearClip), far = Math.Max(near * 2f, cam.farClip);
-        float top = near * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        float side = top * width / height;
-        var projection = new Matrix4x4(
-            near / side, 0f, 0f, 0f,
-            0f, near / top, 0f, 0f,
-            0f, 0f, -(far + near) / (far - near), -2f * far * near / (far - near),
-            0f, 0f, -1f, 0f);
+        Matrix4x4 projection;
+        if (cam.orthographic)
+        {
+            float top = Math.Max(1e-3f, cam.orthographicSize), side = top * width / height;
+            projection = new Matrix4x4(
+                1f / side, 0f, 0f, 0f,
+                0f, 1f / top, 0f, 0f,
+                0f, 0f, -2f / (far - near), -(far + near) / (far - near),
+                0f, 0f, 0f, 1f);
+        }
+        else
+        {
+            float top = near * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+            float side = top * width / height;
+            projection = new Matrix4x4(
+                near / side, 0f, 0f, 0f,
+                0f, near / top, 0f, 0f,
+                0f, 0f, -(far + near) / (far - near), -2f * far * near / (far - near),
+                0f, 0f, -1f, 0f);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -157,12 +174,16 @@ public sealed class Renderer : IDisposable
 
         SetFrameUniforms(eye, cam.backgroundColor);
 
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
+        // Software GL skips the shading of hidden pixels, so opaque things go nearest first and the
+        // tube's wall, which encloses everything, last.
+        SetDistances(opaque, eye);
+        opaque.Sort(NearestFirst);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].renderer);
+        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i]);
 
         if (transparent.Count > 0)
         {
-            for (int i = 0; i < transparent.Count; i++)
-                transparent[i] = transparent[i] with { distance = Vector3.DistanceSquared(transparent[i].renderer.SceneObject.Position, eye) };
+            SetDistances(transparent, eye);
             transparent.Sort(FarthestFirst);
             // Blended surfaces test depth against the opaque ones but do not hide each other.
             Rlgl.DisableDepthMask();
@@ -176,9 +197,16 @@ public sealed class Renderer : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    private static readonly Comparison<Blended> FarthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
+    private static readonly Comparison<Sorted> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly Comparison<Sorted> FarthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
 
-    private readonly record struct Blended(MeshRenderer renderer, float distance);
+    private readonly record struct Sorted(MeshRenderer renderer, float distance);
+
+    private static void SetDistances(List<Sorted> list, Vector3 eye)
+    {
+        for (int i = 0; i < list.Count; i++)
+            list[i] = list[i] with { distance = Vector3.DistanceSquared(list[i].renderer.SceneObject.Position, eye) };
+    }
 
     private void SetFrameUniforms(Vector3 eye, GameColor background)
     {
@@ -563,8 +591,8 @@ file static class Shaders
             vec3 fresnel = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(H, V), 0.0, 1.0));
             // Normalised Blinn-Phong: a smoother surface gives a smaller, brighter highlight.
             // x^n is close to e^(-n(1-x)) where it matters (x near 1) and needs one exp2, not a pow.
-            float spec = exp2(specExponent * (ndh - 1.0)) * specScale;
-            return radiance * ndl * (diffuse * (1.0 - fresnel) + fresnel * spec);
+            float highlight = exp2(specExponent * (ndh - 1.0)) * specScale;
+            return radiance * ndl * (diffuse * (1.0 - fresnel) + fresnel * highlight);
         }
 
         // Constant indices: software GL gathers per pixel for a dynamic one.

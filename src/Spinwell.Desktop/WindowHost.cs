@@ -115,8 +115,16 @@ public static partial class WindowHost
     private static void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept apart from IOException: the host reports those as trouble with the data folder.
+            throw new InvalidOperationException($"Cannot write the screenshot {full}: {e.Message}", e);
+        }
         Rlgl.DrawRenderBatchActive();
         int width = GetRenderWidth(), height = GetRenderHeight();
         var resolved = LoadRenderTexture(width, height);
@@ -132,7 +140,7 @@ public static partial class WindowHost
                 // Textures are stored bottom row first; the screen is opaque.
                 ImageFlipVertical(ref image);
                 ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                if (!ExportImage(image, full)) throw new IOException($"Could not write the screenshot {full}.");
+                if (!ExportImage(image, full)) throw new InvalidOperationException($"Cannot write the screenshot {full}.");
             }
             finally
             {
