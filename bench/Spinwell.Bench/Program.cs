@@ -3,7 +3,8 @@ using System.Globalization;
 using Spinwell.App;
 using Spinwell.Platform;
 
-// Headless frame benchmark: the real game loop on fixed 1/60 s frames, timed after a warm-up.
+// Headless frame benchmark: the real game loop with the autopilot playing, on fixed 1/60 s frames,
+// timed after a warm-up.
 // Prints the median over several runs of nanoseconds and bytes allocated per frame.
 //   dotnet run -c Release --project bench/Spinwell.Bench -- [--frames N] [--runs K] [--warmup W]
 
@@ -20,29 +21,46 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-var nsPerFrame = new List<double>();
-var bytesPerFrame = new List<double>();
-for (int run = 0; run < runs; run++)
+// Two rounds in play: the shipped leveling mode, where won levels restart the round now and then,
+// and an endless round, where steady play runs for the whole measurement.
+Measure("leveling mode, autopilot", new GameSettings());
+Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false });
+return 0;
+
+void Measure(string name, GameSettings settings)
 {
-    string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
-    try
+    var nsPerFrame = new List<double>();
+    var bytesPerFrame = new List<double>();
+    int landed = 0;
+    for (int run = 0; run < runs; run++)
     {
-        using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 1) });
-        for (int f = 0; f < warmup; f++) game.Step();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++) game.Step();
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
-        bytesPerFrame.Add((double)bytes / frames);
+        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 1), Settings = settings });
+            var pilot = new Autopilot(game);
+            for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, pilot);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            int landedBefore = game.Stats.platformsLanded;
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, pilot);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
+            bytesPerFrame.Add((double)bytes / frames);
+            landed = game.Stats.platformsLanded - landedBefore;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
-    finally
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name} ({frames} frames after {warmup} warm-up, median of {runs} runs): " +
+        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame " +
+        $"({landed} platforms landed in the last run)"));
 }
 
 static double Median(List<double> xs)
@@ -51,10 +69,6 @@ static double Median(List<double> xs)
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"game loop (headless, {frames} frames after {warmup} warm-up, median of {runs} runs): " +
-    $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
-return 0;
 
 /// <summary>The benchmark never reads the wall clock: a fixed date keeps runs alike.</summary>
 internal sealed class FixedClock : TimeProvider

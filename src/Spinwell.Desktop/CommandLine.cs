@@ -12,6 +12,13 @@ public sealed record LaunchOptions
     public ulong? Seed { get; init; }
     public string? ConfigFile { get; init; }
     public string? ScreenshotPath { get; init; }
+    public bool Autoplay { get; init; }
+    public double AutoplayMiss { get; init; }
+    public bool AutoplayRevive { get; init; } = true;
+    /// <summary>Level of leveling mode to start at (not saved).</summary>
+    public int? Level { get; init; }
+    /// <summary>Challenge to play, 1 to 50 as the player counts them.</summary>
+    public int? Challenge { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool ShowHelp { get; init; }
@@ -28,7 +35,12 @@ public static class CommandLine
                               %APPDATA%\Spinwell on Windows)
           --headless          no window, fixed 1/60 s frames (3600 frames unless --frames is given)
           --frames N          stop after N frames
+          --autoplay          the autopilot plays
+          --autoplay-miss P   the autopilot misses a landing with probability P (0 to 1, default 0)
+          --autoplay-revive yes|no   whether the autopilot accepts a revive offer (default yes)
           --seed N            seed of every random draw
+          --level N           start at level N of leveling mode (1 or more; progress is not saved)
+          --challenge C       play challenge C, 1 to 50
           --config FILE       configuration overrides on top of the shipped appsettings.json
           --screenshot FILE   save the last drawn frame as PNG (windowed mode)
           --window WxH        window size, default 540x960
@@ -47,7 +59,12 @@ public static class CommandLine
         var config = new Option<string>("--config");
         var screenshot = new Option<string>("--screenshot");
         var window = new Option<string>("--window");
-        var root = new RootCommand("Spinwell") { dataDir, headless, frames, seed, config, screenshot, window };
+        var autoplay = new Option<bool>("--autoplay");
+        var miss = new Option<double?>("--autoplay-miss");
+        var revive = new Option<string>("--autoplay-revive");
+        var level = new Option<int?>("--level");
+        var challenge = new Option<int?>("--challenge");
+        var root = new RootCommand("Spinwell") { dataDir, headless, frames, seed, config, screenshot, window, autoplay, miss, revive, level, challenge };
 
         var result = root.Parse(args);
         if (args.Any(a => a is "-h" or "--help" or "-?")) return new LaunchOptions { ShowHelp = true };
@@ -62,7 +79,24 @@ public static class CommandLine
             Seed = result.GetValue(seed),
             ConfigFile = result.GetValue(config),
             ScreenshotPath = result.GetValue(screenshot),
+            Autoplay = result.GetValue(autoplay),
+            AutoplayMiss = result.GetValue(miss) ?? 0d,
+            Level = result.GetValue(level),
+            Challenge = result.GetValue(challenge),
         };
+        if (!(options.AutoplayMiss is >= 0d and <= 1d))
+            throw new UsageException($"--autoplay-miss must be a probability from 0 to 1, not {options.AutoplayMiss.ToString(CultureInfo.InvariantCulture)}.");
+        options = result.GetValue(revive) switch
+        {
+            null => options,
+            "yes" => options with { AutoplayRevive = true },
+            "no" => options with { AutoplayRevive = false },
+            var other => throw new UsageException($"--autoplay-revive must be yes or no, not '{other}'."),
+        };
+        if (options.Level is < 1) throw new UsageException($"--level must be 1 or more, not {options.Level}.");
+        if (options.Challenge is < 1 or > 50) throw new UsageException($"--challenge must be from 1 to 50, not {options.Challenge}.");
+        if (options.Level is not null && options.Challenge is not null)
+            throw new UsageException("--level and --challenge choose different rounds; give one of them.");
         if (options.Frames is <= 0) throw new UsageException($"--frames must be a positive number, not {options.Frames}.");
         if (options.DataDir is "") throw new UsageException("--data-dir needs a folder.");
         if (options.ConfigFile is not null && !File.Exists(options.ConfigFile))

@@ -58,18 +58,23 @@ public static class Program
             ScreenWidth = width,
             ScreenHeight = height,
             LogEcho = stderr,
+            StartLevel = options.Level,
+            Challenge = options.Challenge - 1,
         }, boot: false);
+        IInputSource? Pilot(Game game) => options.Autoplay
+            ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive })
+            : null;
 
         try
         {
             if (options.Headless)
             {
                 using var game = MakeGame(options.WindowWidth, options.WindowHeight);
-                HeadlessHost.Run(game, options.Frames ?? DefaultHeadlessFrames);
+                HeadlessHost.Run(game, options.Frames ?? DefaultHeadlessFrames, Pilot(game));
                 stdout.WriteLine(game.SummaryJson());
                 return Ok;
             }
-            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath), MakeGame);
+            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath), MakeGame, Pilot);
         }
         catch (StoreInUseException e)
         {

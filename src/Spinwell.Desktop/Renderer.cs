@@ -21,27 +21,40 @@ namespace Spinwell.Desktop;
 ///   matrix handed over is the transpose of the game's.
 /// - Meshes are uploaded once, on first sight; per frame only uniforms are set and draws issued,
 ///   and nothing is allocated.
+/// - A mesh bent round the tube stays flat on the GPU: the bend variant of the shader wraps it
+///   round its frame's circle per vertex (see <see cref="MeshRenderer.bendFrame"/>).
+/// - An object's <see cref="SceneObject.Opacity"/> multiplies down the hierarchy; anything not fully
+///   opaque is drawn in the blended pass, far to near, after the opaque surfaces.
+/// - Particles, trails and world texts are camera-facing quads through rlgl's batch, drawn last
+///   (Renderer.Effects.cs).
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     private const int MaxPointLights = 4;
 
     private readonly Engine engine;
     private readonly FontSet fonts;
-    // Plain surfaces, then one tube-wall variant per motif: no pattern branches per pixel.
-    private readonly LitShader plain;
+    // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
+    // pattern branches per pixel.
+    private readonly LitShader plain, plainBent, checker, checkerBent;
     private readonly LitShader[] tubeWalls;
+    private readonly LitShader[] all;
     private RlMaterial material;
     private readonly Dictionary<MeshData, Mesh> meshes = new();
     private readonly ConditionalWeakTable<Text, TextLines> textCache = new();
 
     // Filled by the scene walk each frame; cleared, never reallocated.
     private readonly Action<SceneObject> collect;
-    private readonly List<Sorted> opaque = new();
-    private readonly List<MeshRenderer> walls = new();
-    private readonly List<Sorted> transparent = new();
-    private readonly List<Light> lights = new();
-    private readonly List<Text> texts = new();
+    // Sized for a busy round up front, so a burst of effects does not grow them mid-game.
+    private readonly List<Sorted> opaque = new(256);
+    private readonly List<MeshRenderer> walls = new(16);
+    private readonly List<Sorted> transparent = new(128);
+    private readonly List<Light> lights = new(8);
+    private readonly List<Faded<Text>> texts = new(32);
+    private readonly List<Faded<ParticleEffect>> particles = new(64);
+    private readonly List<Faded<TrailRenderer>> trails = new(16);
+    private readonly List<Faded<TextMesh>> worldTexts = new(32);
+    private readonly Effects effects;
     private GameCamera? camera;
 
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
@@ -62,22 +75,28 @@ public sealed class Renderer : IDisposable
         collect = Collect;
 
         var loaded = new List<LitShader>();
+        LitShader Load(string defines)
+        {
+            var shader = new LitShader(defines);
+            loaded.Add(shader);
+            return shader;
+        }
         try
         {
-            plain = new LitShader("#define PLAIN\n");
-            loaded.Add(plain);
+            plain = Load("#define PLAIN\n");
+            plainBent = Load("#define PLAIN\n#define BEND\n");
+            checker = Load("#define CHECKER\n");
+            checkerBent = Load("#define CHECKER\n#define BEND\n");
             tubeWalls = new LitShader[Shaders.Motifs];
-            for (int i = 0; i < tubeWalls.Length; i++)
-            {
-                tubeWalls[i] = new LitShader($"#define MOTIF {i}\n");
-                loaded.Add(tubeWalls[i]);
-            }
+            for (int i = 0; i < tubeWalls.Length; i++) tubeWalls[i] = Load($"#define MOTIF {i}\n");
+            effects = new Effects();
         }
         catch
         {
             foreach (var l in loaded) l.Dispose();
             throw;
         }
+        all = loaded.ToArray();
         material = LoadMaterialDefault();
     }
 
@@ -89,6 +108,9 @@ public sealed class Renderer : IDisposable
         transparent.Clear();
         lights.Clear();
         texts.Clear();
+        particles.Clear();
+        trails.Clear();
+        worldTexts.Clear();
         camera = null;
         engine.VisitActive(collect);
 
@@ -100,14 +122,34 @@ public sealed class Renderer : IDisposable
     private void Collect(SceneObject o)
     {
         var parts = o.Components;
+        float opacity = -1f; // worked out on first need: most objects draw nothing
         for (int i = 0; i < parts.Count; i++)
         {
             switch (parts[i])
             {
                 case MeshRenderer { Enabled: true, mesh: not null } r:
-                    if (r.material.transparent) transparent.Add(new Sorted(r, 0f));
+                {
+                    if (opacity < 0f) opacity = OpacityOf(o);
+                    float alpha = opacity * Math.Clamp(r.material.color.a, 0f, 1f);
+                    // Invisible is skipped, not drawn clear: software GL would still shade it.
+                    if (alpha <= 0f) break;
+                    var item = new Sorted(r, alpha, CentreOf(r), 0f);
+                    if (r.material.transparent || alpha < 1f) transparent.Add(item);
                     else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(r);
-                    else opaque.Add(new Sorted(r, 0f));
+                    else opaque.Add(item);
+                    break;
+                }
+                case ParticleEffect { Enabled: true, IsAlive: true } p:
+                    if (opacity < 0f) opacity = OpacityOf(o);
+                    if (opacity > 0f) particles.Add(new Faded<ParticleEffect>(p, opacity));
+                    break;
+                case TrailRenderer { Enabled: true, Count: >= 2 } t:
+                    if (opacity < 0f) opacity = OpacityOf(o);
+                    if (opacity > 0f) trails.Add(new Faded<TrailRenderer>(t, opacity));
+                    break;
+                case TextMesh { Enabled: true } w when w.Value.Length > 0:
+                    if (opacity < 0f) opacity = OpacityOf(o);
+                    if (opacity > 0f) worldTexts.Add(new Faded<TextMesh>(w, opacity));
                     break;
                 case Light { Enabled: true } l:
                     lights.Add(l);
@@ -116,11 +158,22 @@ public sealed class Renderer : IDisposable
                     camera = c;
                     break;
                 case Text { Enabled: true } t:
-                    texts.Add(t);
+                    if (opacity < 0f) opacity = OpacityOf(o);
+                    if (opacity > 0f) texts.Add(new Faded<Text>(t, opacity));
                     break;
             }
         }
     }
+
+    /// <summary>The object's opacity times that of every ancestor.</summary>
+    internal static float OpacityOf(SceneObject o)
+    {
+        float a = 1f;
+        for (var p = o; p is not null && a > 0f; p = p.Parent) a *= Math.Clamp(p.Opacity, 0f, 1f);
+        return a;
+    }
+
+    private readonly record struct Faded<T>(T part, float opacity);
 
     // ---- 3D ----
 
@@ -133,7 +186,7 @@ public sealed class Renderer : IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
 
         // Column-vector matrices, written row by row. x is mirrored: see the class comment.
-        var view = new Matrix4x4(
+        var viewMatrix = new Matrix4x4(
             right.X, right.Y, right.Z, -Vector3.Dot(right, eye),
             up.X, up.Y, up.Z, -Vector3.Dot(up, eye),
             -forward.X, -forward.Y, -forward.Z, Vector3.Dot(forward, eye),
@@ -167,7 +220,7 @@ public sealed class Renderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixModelView(viewMatrix);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -178,8 +231,8 @@ public sealed class Renderer : IDisposable
         // tube's wall, which encloses everything, last.
         SetDistances(opaque, eye);
         opaque.Sort(NearestFirst);
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].renderer);
-        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i]);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].renderer, 1f);
+        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i], 1f);
 
         if (transparent.Count > 0)
         {
@@ -187,8 +240,24 @@ public sealed class Renderer : IDisposable
             transparent.Sort(FarthestFirst);
             // Blended surfaces test depth against the opaque ones but do not hide each other.
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].renderer);
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].renderer, transparent[i].alpha);
             Rlgl.EnableDepthMask();
+        }
+
+        if (particles.Count > 0 || trails.Count > 0 || worldTexts.Count > 0)
+        {
+            var view = new View(eye, right, up, forward, new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b),
+                FogStart, FogDensity);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            effects.DrawTrails(trails, view);
+            effects.DrawParticles(particles, view);
+            // Popups float over everything near them: never cut by a platform or the ball.
+            Rlgl.DisableDepthTest();
+            effects.DrawWorldTexts(worldTexts, view, fonts);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
         }
 
         Rlgl.SetCullFace(CullBack);
@@ -200,12 +269,48 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<Sorted> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
     private static readonly Comparison<Sorted> FarthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
 
-    private readonly record struct Sorted(MeshRenderer renderer, float distance);
+    /// <summary>A surface to draw, its alpha with the hierarchy's opacity, and where it is drawn.</summary>
+    private readonly record struct Sorted(MeshRenderer renderer, float alpha, Vector3 centre, float distance);
 
     private static void SetDistances(List<Sorted> list, Vector3 eye)
     {
         for (int i = 0; i < list.Count; i++)
-            list[i] = list[i] with { distance = Vector3.DistanceSquared(list[i].renderer.SceneObject.Position, eye) };
+            list[i] = list[i] with { distance = Vector3.DistanceSquared(list[i].centre, eye) };
+    }
+
+    /// <summary>Where the renderer's origin is drawn: for a bent mesh, on its circle, not where it sits flat.</summary>
+    private static Vector3 CentreOf(MeshRenderer r)
+    {
+        if (!IsBent(r) || !TryMeshToFrame(r, out var toFrame)) return r.SceneObject.Position;
+        var flat = toFrame.Translation;
+        return Vector3.Transform(Bend(flat, r.bendRadius), r.bendFrame!.LocalToWorld);
+    }
+
+    private static bool IsBent(MeshRenderer r) => r.bendFrame is not null && r.bendRadius > 0f;
+
+    /// <summary>The same wrap the bend shader does, for one point.</summary>
+    internal static Vector3 Bend(Vector3 p, float radius)
+    {
+        float a = p.X / radius, r = radius - p.Y;
+        return new Vector3(r * MathF.Sin(a), radius - r * MathF.Cos(a), p.Z);
+    }
+
+    /// <summary>
+    /// The renderer's object space to its bend frame's space: the local transforms between them,
+    /// or, when the frame is not an ancestor, the way through world space.
+    /// </summary>
+    private static bool TryMeshToFrame(MeshRenderer r, out Matrix4x4 toFrame)
+    {
+        var frame = r.bendFrame!;
+        toFrame = Matrix4x4.Identity;
+        for (var o = r.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o == frame) return true;
+            toFrame *= o.LocalMatrix;
+        }
+        if (!Matrix4x4.Invert(frame.LocalToWorld, out var worldToFrame)) return false;
+        toFrame = r.SceneObject.LocalToWorld * worldToFrame;
+        return true;
     }
 
     private void SetFrameUniforms(Vector3 eye, GameColor background)
@@ -234,19 +339,35 @@ public sealed class Renderer : IDisposable
             }
         }
         var fog = new Vector3(background.r, background.g, background.b);
-        plain.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
-        foreach (var s in tubeWalls)
+        foreach (var s in all)
             s.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawRenderer(MeshRenderer r, float alpha)
     {
-        var mesh = MeshFor(r.mesh!);
         GameMaterial m = r.material;
-        var lit = m.pattern == SurfacePattern.TubeWall ? tubeWalls[m.theme & (Shaders.Motifs - 1)] : plain;
-        lit.SetMaterial(m);
+        bool bent = IsBent(r);
+        var lit = m.pattern switch
+        {
+            SurfacePattern.TubeWall => tubeWalls[m.theme & (Shaders.Motifs - 1)],
+            SurfacePattern.Checker => bent ? checkerBent : checker,
+            _ => bent ? plainBent : plain,
+        };
+        Matrix4x4 model;
+        if (bent)
+        {
+            // A squashed-flat object (a zero scale) has no inverse and nothing to show.
+            if (!TryMeshToFrame(r, out var toFrame) || !Matrix4x4.Invert(toFrame, out var normals)) return;
+            lit.SetBend(toFrame, normals, r.bendRadius);
+            model = r.bendFrame!.LocalToWorld;
+        }
+        else
+        {
+            model = r.SceneObject.LocalToWorld;
+        }
+        lit.SetMaterial(m, alpha);
         material.Shader = lit.Shader;
-        DrawMesh(mesh, material, Matrix4x4.Transpose(r.SceneObject.LocalToWorld));
+        DrawMesh(MeshFor(r.mesh!), material, Matrix4x4.Transpose(model));
     }
 
     private unsafe Mesh MeshFor(MeshData data)
@@ -273,8 +394,8 @@ public sealed class Renderer : IDisposable
         int screenHeight = GetScreenHeight();
         for (int i = 0; i < texts.Count; i++)
         {
-            var text = texts[i];
-            if (text.color.a <= 0f || text.Value.Length == 0) continue;
+            var (text, opacity) = texts[i];
+            if (text.color.a * opacity <= 0f || text.Value.Length == 0) continue;
             var rect = text.SceneObject.GetComponent<UIRect>();
             var canvas = rect?.FindCanvas() ?? FindCanvas(text.SceneObject);
             if (canvas is null) continue;
@@ -282,18 +403,19 @@ public sealed class Renderer : IDisposable
             var (min, size) = rect?.GetCanvasRect() ?? (Vector2.Zero, canvas.Size);
             float px = text.fontSize * scale;
             if (px < 1f || scale <= 0f) continue;
-            DrawText(text, Lines(text), min.X * scale, screenHeight - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale, px);
+            DrawText(text, opacity, Lines(text), min.X * scale, screenHeight - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale, px);
         }
     }
 
-    private unsafe void DrawText(Text text, TextLines lines, float x, float y, float width, float height, float px)
+    private unsafe void DrawText(Text text, float opacity, TextLines lines, float x, float y, float width, float height, float px)
     {
         var font = fonts.Font;
         float spacing = 0f;
         float lineHeight = px * 1.15f;
         float blockHeight = px + lineHeight * (lines.bytes.Length - 1);
         float lineTop = y + (height - blockHeight) * 0.5f;
-        var color = ToRl(text.color);
+        float alpha = text.color.a * opacity;
+        var color = ToRl(text.color.WithAlpha(alpha));
         for (int l = 0; l < lines.bytes.Length; l++, lineTop += lineHeight)
         {
             fixed (byte* p = lines.bytes[l])
@@ -312,7 +434,7 @@ public sealed class Renderer : IDisposable
                 {
                     // A few faint copies below the glyphs read as one soft shadow.
                     float d = MathF.Max(1f, px * 0.05f);
-                    var shade = new RlColor((byte)10, (byte)6, (byte)24, ToByte(text.color.a * 0.22f));
+                    var shade = new RlColor((byte)10, (byte)6, (byte)24, ToByte(alpha * 0.22f));
                     DrawTextEx(font, s, at + new Vector2(0f, d * 1.5f), px, spacing, shade);
                     DrawTextEx(font, s, at + new Vector2(-d * 0.6f, d), px, spacing, shade);
                     DrawTextEx(font, s, at + new Vector2(d * 0.6f, d), px, spacing, shade);
@@ -366,8 +488,8 @@ public sealed class Renderer : IDisposable
         disposed = true;
         foreach (var mesh in meshes.Values) UnloadMesh(mesh);
         meshes.Clear();
-        plain.Dispose();
-        foreach (var s in tubeWalls) s.Dispose();
+        effects.Dispose();
+        foreach (var s in all) s.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
         unsafe { MemFree(material.Maps); }
     }
@@ -379,6 +501,7 @@ internal sealed class LitShader : IDisposable
     private readonly int baseColor, emission, metallic, smoothness, specExponent, specScale, theme;
     private readonly int viewPos, ambient, sunDir, sunColor, pointCount, pointPos, pointColor, pointRange;
     private readonly int fogColor, fogStart, fogDensity;
+    private readonly int secondColor, bendMatrix, bendNormal, bendRadius;
     private bool disposed;
 
     public LitShader(string defines)
@@ -404,6 +527,10 @@ internal sealed class LitShader : IDisposable
         fogColor = GetShaderLocation(Shader, "fogColor");
         fogStart = GetShaderLocation(Shader, "fogStart");
         fogDensity = GetShaderLocation(Shader, "fogDensity");
+        secondColor = GetShaderLocation(Shader, "color2");
+        bendMatrix = GetShaderLocation(Shader, "bendMatrix");
+        bendNormal = GetShaderLocation(Shader, "bendNormal");
+        bendRadius = GetShaderLocation(Shader, "bendRadius");
     }
 
     public Shader Shader { get; }
@@ -425,10 +552,12 @@ internal sealed class LitShader : IDisposable
         SetShaderValueV(Shader, pointRange, invRanges2, ShaderUniformDataType.Float, points);
     }
 
-    public void SetMaterial(GameMaterial m)
+    /// <summary>The material, drawn at <paramref name="alpha"/> (its colour's alpha with the hierarchy's opacity).</summary>
+    public void SetMaterial(GameMaterial m, float alpha)
     {
         float smooth = Math.Clamp(m.smoothness, 0f, 1f);
-        SetShaderValue(Shader, baseColor, new Vector4(Renderer.Linear(m.color), Math.Clamp(m.color.a, 0f, 1f)), ShaderUniformDataType.Vec4);
+        SetShaderValue(Shader, baseColor, new Vector4(Renderer.Linear(m.color), alpha), ShaderUniformDataType.Vec4);
+        if (secondColor >= 0) SetShaderValue(Shader, secondColor, Renderer.Linear(m.color2), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, emission, Renderer.Linear(m.emission), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, metallic, Math.Clamp(m.metallic, 0f, 1f), ShaderUniformDataType.Float);
         SetShaderValue(Shader, smoothness, smooth, ShaderUniformDataType.Float);
@@ -436,7 +565,18 @@ internal sealed class LitShader : IDisposable
         float shininess = MathF.Pow(2f, 1f + smooth * 10f);
         SetShaderValue(Shader, specExponent, shininess * 1.442695f, ShaderUniformDataType.Float);
         SetShaderValue(Shader, specScale, (shininess + 8f) / 8f, ShaderUniformDataType.Float);
-        SetShaderValue(Shader, theme, m.theme, ShaderUniformDataType.Int);
+        if (theme >= 0) SetShaderValue(Shader, theme, m.theme, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>
+    /// The bend of the next draw: mesh space to the frame's (row-vector, as the game has it), its
+    /// inverse (which, read column-vector, is the normals' matrix), and the circle's radius.
+    /// </summary>
+    public void SetBend(Matrix4x4 toFrame, Matrix4x4 inverse, float radius)
+    {
+        SetShaderValueMatrix(Shader, bendMatrix, Matrix4x4.Transpose(toFrame));
+        SetShaderValueMatrix(Shader, bendNormal, inverse);
+        SetShaderValue(Shader, bendRadius, radius, ShaderUniformDataType.Float);
     }
 
     public void Dispose()
@@ -448,8 +588,9 @@ internal sealed class LitShader : IDisposable
 }
 
 /// <summary>
-/// The lit shader, compiled once per variant: PLAIN for ordinary surfaces, MOTIF n for the tube's
-/// wall. Colours arrive linear and are lit in linear space; fog blends toward the camera's
+/// The lit shader, compiled once per variant: PLAIN for ordinary surfaces, CHECKER for the
+/// finish line, MOTIF n for the tube's wall, and BEND with either of the first two for meshes
+/// wrapped round the tube. Colours arrive linear and are lit in linear space; fog blends toward the camera's
 /// background in sRGB so the far end of the tube melts exactly into the clear colour. Software GL
 /// runs this for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
 /// </summary>
@@ -470,6 +611,13 @@ file static class Shaders
         uniform float fogStart;
         uniform float fogDensity;
 
+        #ifdef BEND
+        // The mesh is flat in its frame's space; matModel is the frame's own transform.
+        uniform mat4 bendMatrix;
+        uniform mat4 bendNormal;
+        uniform float bendRadius;
+        #endif
+
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -477,13 +625,27 @@ file static class Shaders
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef BEND
+            // x along the wall becomes an angle round the circle centred bendRadius above the
+            // frame's origin; y, the height off the wall, brings the point nearer that centre.
+            vec3 onWall = vec3(bendMatrix * vec4(vertexPosition, 1.0));
+            vec3 n = mat3(bendNormal) * vertexNormal;
+            float angle = onWall.x / bendRadius;
+            float s = sin(angle), c = cos(angle);
+            float r = bendRadius - onWall.y;
+            vec3 position = vec3(r * s, bendRadius - r * c, onWall.z);
+            vec3 normal = vec3(n.x * c - n.y * s, n.x * s + n.y * c, n.z);
+        #else
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+        #endif
+            fragPosition = vec3(matModel * vec4(position, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
             // Fog changes slowly with distance: per vertex is plenty.
             float fog = max(distance(viewPos, fragPosition) - fogStart, 0.0) * fogDensity;
             fragFog = 1.0 - exp(-fog * fog);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 
@@ -500,6 +662,7 @@ file static class Shaders
         uniform float specExponent;
         uniform float specScale;
         uniform int theme;
+        uniform vec3 color2;
 
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -582,6 +745,19 @@ file static class Shaders
         }
         #endif
 
+        #ifdef CHECKER
+        // The finish line: 8 squares across the plate and 4 along it, box-filtered over the pixel's
+        // footprint so the edges stay sharp up close and melt into grey far off instead of shimmering.
+        float checkerboard(vec2 uv)
+        {
+            vec2 p = uv * vec2(8.0, 4.0);
+            vec2 w = max(fwidth(p), vec2(1e-4));
+            // The integral of a square wave of period 2 over the footprint, per axis.
+            vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
+            return 0.5 - 0.5 * i.x * i.y;
+        }
+        #endif
+
         vec3 light(vec3 N, vec3 V, vec3 L, vec3 radiance, vec3 diffuse, vec3 f0)
         {
             float ndl = max(dot(N, L), 0.0);
@@ -610,8 +786,10 @@ file static class Shaders
         {
             vec3 N = normalize(fragNormal);
             vec3 V = normalize(viewPos - fragPosition);
-        #ifdef MOTIF
+        #if defined(MOTIF)
             vec3 albedo = tubeWall(fragTexCoord, baseColor.rgb);
+        #elif defined(CHECKER)
+            vec3 albedo = mix(baseColor.rgb, color2, checkerboard(fragTexCoord));
         #else
             vec3 albedo = baseColor.rgb;
         #endif
@@ -624,7 +802,7 @@ file static class Shaders
             if (pointCount > 1) color += point(1, N, V, diffuse, f0);
             if (pointCount > 2) color += point(2, N, V, diffuse, f0);
             if (pointCount > 3) color += point(3, N, V, diffuse, f0);
-        #ifdef PLAIN
+        #ifndef MOTIF
             // A glossy surface mirrors its surroundings at grazing angles: a cheap stand-in for them.
             vec3 rim = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(N, V), 0.0, 1.0));
             color += rim * (smoothness * smoothness) * (ambient * 2.5 + sunColor * 0.15);

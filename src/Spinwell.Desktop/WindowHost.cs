@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinwell.App;
+using Spinwell.Gameplay;
 using Spinwell.Platform;
 using Spinwell.UI;
 using static Raylib_cs.Raylib;
@@ -18,7 +19,7 @@ public sealed record WindowOptions(int Width, int Height, int? Frames, string? S
 public static partial class WindowHost
 {
     /// <summary>Runs until the window closes or <see cref="WindowOptions.Frames"/> frames have run; returns the exit status.</summary>
-    public static int Run(WindowOptions options, Func<int, int, Game> createGame)
+    public static int Run(WindowOptions options, Func<int, int, Game> createGame, Func<Game, IInputSource?>? pilot = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
@@ -30,9 +31,15 @@ public static partial class WindowHost
         Game? game = null;
         FontSet? fonts = null;
         Renderer? renderer = null;
+        DesktopAudio? audio = null;
+        AudioOut? output = null;
         try
         {
             game = createGame(GetScreenWidth(), GetScreenHeight());
+            audio = DesktopAudio.Open(game.Engine.Log);
+            output = game.Engine.Services.GetOrAdd<AudioOut>();
+            output.Device = audio;
+            if (game.Engine.Services.TryGet<Sounds>() is { } sounds) audio.Preload(sounds.All);
             if (!game.Engine.IsBooted) game.Engine.Boot();
 
             fonts = FontSet.Load();
@@ -43,7 +50,8 @@ public static partial class WindowHost
             int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
             SetTargetFPS(fps);
 
-            var input = new DesktopInput();
+            var desktop = new DesktopInput();
+            IInputSource input = pilot?.Invoke(game) is { } autopilot ? new PilotedInput(desktop, autopilot) : desktop;
             bool capture = false;
             var frame = renderer;
             var shotPath = options.ScreenshotPath;
@@ -82,21 +90,36 @@ public static partial class WindowHost
         }
         finally
         {
-            // The game first: its quit step flushes delayed saves even if drawing failed.
-            game?.Dispose();
+            try
+            {
+                // Sound goes quiet before the game's quit step, and reports into its log while that is open.
+                if (output is not null) output.Device = null;
+                audio?.Dispose();
+            }
+            finally
+            {
+                // The game next: its quit step flushes delayed saves even if drawing failed.
+                game?.Dispose();
+            }
             renderer?.Dispose();
             fonts?.Dispose();
             CloseWindow();
         }
     }
 
-    /// <summary>Every fixed caption plus every text the scene holds now, shown or not.</summary>
+    /// <summary>Every fixed caption plus every text the scene holds now, on the canvas or in the world, shown or not.</summary>
     private static IEnumerable<string> TextsToCheck(Engine engine)
     {
         foreach (var caption in Captions.All) yield return caption;
         var found = new List<Text>();
-        foreach (var root in engine.Roots) root.GetComponentsInChildren(found);
+        var inWorld = new List<TextMesh>();
+        foreach (var root in engine.Roots)
+        {
+            root.GetComponentsInChildren(found);
+            root.GetComponentsInChildren(inWorld);
+        }
         foreach (var text in found) yield return text.Value;
+        foreach (var text in inWorld) yield return text.Value;
     }
 
     private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
@@ -150,6 +173,17 @@ public static partial class WindowHost
         finally
         {
             UnloadRenderTexture(resolved);
+        }
+    }
+
+    /// <summary>The window's keys and size, with the autopilot's finger in place of the mouse.</summary>
+    private sealed class PilotedInput(DesktopInput desktop, IInputSource pilot) : IInputSource
+    {
+        public void Poll(InputState input, Engine engine)
+        {
+            desktop.Poll(input, engine);
+            input.ClearTouches();
+            pilot.Poll(input, engine);
         }
     }
 }

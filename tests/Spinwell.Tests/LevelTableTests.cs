@@ -6,9 +6,12 @@ namespace Spinwell.Tests;
 
 public class LevelTableTests
 {
+    /// <summary>The scene gap of 20 stands for any round after the first, where the table has set it.</summary>
+    private static readonly DifficultyTuning AfterFirstRound = new() { shooterInterval = 20 };
+
     private static DifficultyCounters Restarted(int c, int n = 1, DifficultyTuning? tuning = null, ulong seed = 1)
     {
-        var d = new DifficultyCounters(tuning ?? DifficultyTuning.Default);
+        var d = new DifficultyCounters(tuning ?? AfterFirstRound);
         d.Restart(n, ChallengeTable.Get(c), new GameRandom(seed));
         return d;
     }
@@ -233,7 +236,7 @@ public class LevelTableTests
     public void Restart_applies_the_challenge_overrides_over_the_defaults(
         int c, int n, float angle, int? moving, int? shooter, float startSpeed, float minSpeed)
     {
-        var tuning = new DifficultyTuning { platformScaleDownCount = 4, platformAngleRangeCount = 6, platformSpeedCount = 8 };
+        var tuning = AfterFirstRound with { platformScaleDownCount = 4, platformAngleRangeCount = 6, platformSpeedCount = 8 };
         var d = Restarted(c, n, tuning);
         Assert.Equal(angle, d.currentAngleRange, 4);
         if (moving is int m) Assert.Equal(m, d.movingCounter);

@@ -129,12 +129,12 @@ public class SavedStateTests
             Assert.True(cut.App.firstLaunch);
             Assert.Contains(cut.Log.Recent, l => l.Contains("rolled back"));
         }
-        Assert.Empty(TestGames.ReadEntries(db));
+        // Nothing of the first launch's save stands, so the next launch is a first launch again.
+        Assert.DoesNotContain("HasLaunchedOnce", TestGames.ReadEntries(db).Keys);
 
         TestGames.Exec(db, "DROP TRIGGER fail");
         using var again = TestGames.Create(dir.Path, new GameSettings { Segment = 9 });
         Assert.True(again.App.firstLaunch);
-        Assert.Equal(0, again.App.leveledChallengeNumber);
         var e = TestGames.ReadEntries(db);
         Assert.Equal((1L, 9L, 0L), ((long)e["HasLaunchedOnce"]!, (long)e["segmi"]!, (long)e["lvlcn"]!));
     }

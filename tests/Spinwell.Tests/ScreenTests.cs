@@ -42,11 +42,11 @@ public class ScreenTests
         game.App.cam.orthographicSize = 2f;
         Assert.Equal(2f * 1080f / 1920f, ScreenSize.UnitHalfWidth(), 5);
 
-        // The best caption's rectangle: 900 x 80 canvas units, scaled to pixels.
+        // On a reference-sized screen a rectangle's canvas units are its pixels.
         var rect = game.Engine.Find("BestText")!.GetComponent<UIRect>()!;
         var size = ScreenSize.GetRectWorldSize(rect);
-        Assert.Equal(900f, size.X, 3);
-        Assert.Equal(80f, size.Y, 3);
+        Assert.Equal(rect.sizeDelta.X, size.X, 3);
+        Assert.Equal(rect.sizeDelta.Y, size.Y, 3);
     }
 
     [Fact]

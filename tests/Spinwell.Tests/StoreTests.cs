@@ -100,7 +100,8 @@ public class StoreTests
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!(File.Exists(db) && TryCount(db) >= 82))
         {
-            Assert.False(p.HasExited, "the game ended before it was killed: " + p.StandardError.ReadToEnd());
+            // Read the game's errors only once it has ended: reading a live process's stream would wait for its end.
+            if (p.HasExited) Assert.Fail("the game ended before it was killed: " + p.StandardError.ReadToEnd());
             Assert.True(DateTime.UtcNow < deadline, "the first launch was not written in time");
             Thread.Sleep(50);
         }

@@ -44,7 +44,12 @@ public sealed partial class AppController
     public void SaveChallengeCompletions(int index) =>
         Native.SetKeychainBool(GetChallengeString(index), challengeCompletions[index]);
 
-    public void SaveLeveledChallengeNumber() => Native.SetKeychainInt(S.leveledChallengeNumber, leveledChallengeNumber);
+    public void SaveLeveledChallengeNumber()
+    {
+        // A level picked on the command line is a trial run: the saved progress stays as it was.
+        if (levelOverride is not null) return;
+        Native.SetKeychainInt(S.leveledChallengeNumber, leveledChallengeNumber);
+    }
 
     public void SaveBallCompletions()
     {

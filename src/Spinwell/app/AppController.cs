@@ -72,7 +72,9 @@ public sealed partial class AppController : Singleton<AppController>
     protected internal override void Start()
     {
         SetScreenSize();
+        if (gameController is not null) StartFirstRound();
         menuController?._Start();
+        if (chosenChallenge is int c) challengesController?.StartChallenge(c, restart: false);
     }
 
     /// <summary>Fills the screen metrics and adapts the canvas to the tall-notch screens.</summary>

@@ -13,6 +13,10 @@ public sealed record GameOptions
     public ulong Seed { get; init; } = 1;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Level of leveling mode to play instead of the saved one; the run saves no level progress.</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>Challenge index 0..49 that every round of the run plays.</summary>
+    public int? Challenge { get; init; }
     /// <summary>Where log warnings and errors are echoed (the host's standard error), if anywhere.</summary>
     public TextWriter? LogEcho { get; init; }
 }
@@ -38,6 +42,10 @@ public sealed class Game : IDisposable
         Engine.Services.Add(Stats);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         Scene = GameScene.Build(Engine, options.Settings, options.Scene);
+        Scene.App.levelOverride = options.StartLevel;
+        Scene.App.chosenChallenge = options.Challenge;
+        // The challenges are the levels of the mode without leveling; a run that plays one plays it there.
+        if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
     }
 
     public GameOptions Options { get; }

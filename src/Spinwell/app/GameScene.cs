@@ -1,26 +1,37 @@
 using System.Numerics;
+using Spinwell.Gameplay;
 using Spinwell.Platform;
 using Spinwell.UI;
+using static Spinwell.App.Tools;
 
 namespace Spinwell.App;
 
 /// <summary>
 /// Builds the game's one scene in code: the controllers and how they are wired, the cameras and
-/// lights, the pole with the tube, the ball and the canvas. Runs before the engine's creation step.
+/// lights, the pole, the ball, the pooled templates and the canvas. Runs before the engine's
+/// creation step.
 /// </summary>
 public static class GameScene
 {
     public sealed record Parts(
         AppController App,
         MenuController Menu,
+        GameController Round,
+        ChallengesController Challenges,
+        PlayerController Player,
+        CameraRig Rig,
         Camera GameCamera,
         Camera UiCamera,
         SceneObject Pole,
         SceneObject Ball,
         Canvas Canvas);
 
+    private static Func<float, float> Ease(Flavor f) => p => Juice(p, f);
+
     public static Parts Build(Engine engine, GameSettings settings, SceneValues v)
     {
+        var sounds = Sounds.Build();
+
         var appObject = engine.CreateObject("AppController");
         var app = appObject.AddComponent<AppController>();
         app.Configure(settings);
@@ -33,13 +44,18 @@ public static class GameScene
         uiCam.drawsScene = false;
         app.cam = uiCam;
 
-        var rig = engine.CreateObject("CameraRig");
-        rig.LocalPosition = v.cameraPosition;
-        rig.LocalRotation = LookRotation(v.cameraLookAt - v.cameraPosition, Vector3.UnitY);
-        var camObject = engine.CreateObject("Main Camera", rig);
+        var rigObject = engine.CreateObject("CameraRig");
+        rigObject.LocalPosition = v.cameraPosition;
+        rigObject.LocalRotation = LookRotation(v.cameraLookAt - v.cameraPosition, Vector3.UnitY);
+        var camObject = engine.CreateObject("Main Camera", rigObject);
         var gameCam = camObject.AddComponent<Camera>();
         gameCam.fieldOfView = v.cameraFieldOfView;
-        gameCam.backgroundColor = Color.FromHex(0x0B0820);
+        gameCam.backgroundColor = Palettes.tubeThemes[0].background;
+        var rig = rigObject.AddComponent<CameraRig>();
+        rig.cam = gameCam;
+        rig.panAnim = rigObject.AddComponent<AnimationPlayer>();
+        rig.panAnim.AddClip(new AnimationClip(CameraRig.PanDownClip, v.cameraPanSeconds, false,
+            AnimationClip.Move(0f, v.cameraPanSeconds, v.cameraPanFrom, v.cameraPosition, Ease(Flavor.SMOOTHER))));
 
         var sun = engine.CreateObject("Sun");
         sun.LocalRotation = LookRotation(new Vector3(0.25f, -1f, 0.6f), Vector3.UnitY);
@@ -55,52 +71,181 @@ public static class GameScene
         lampLight.intensity = 1.1f;
         lampLight.range = 14f;
 
-        // The pole: the tube's pivot; its z axis is the tube's axis.
+        // The pole: the tube's pivot at the world origin; its z axis is the tube's axis.
         var pole = engine.CreateObject("Pole");
-        var wall = MeshData.TubeInside("tube", v.tubeRadius, -v.tubeLength * 0.5f, v.tubeLength * 0.5f, 48, 12);
-        for (int i = 0; i < v.tubeCount; i++)
+        var tubeMaterial = new Material
         {
-            var section = engine.CreateObject("Tube", pole);
-            section.LocalPosition = new Vector3(0f, 0f, (i - 1) * v.tubeLength);
-            var r = section.AddComponent<MeshRenderer>();
-            r.mesh = wall;
-            r.material.pattern = SurfacePattern.TubeWall;
-            r.material.color = Color.FromHex(0x3B2C8C);
-            r.material.smoothness = 0.35f;
-        }
+            pattern = SurfacePattern.TubeWall,
+            color = Palettes.tubeThemes[0].wall,
+            smoothness = 0.35f,
+        };
 
-        var ball = engine.CreateObject("Ball");
-        ball.Tag = "Player";
-        ball.LocalPosition = new Vector3(0f, -v.tubeRadius + v.ballRestHeight + v.ballRadius, v.firstPlatZPos);
-        var ballRenderer = ball.AddComponent<MeshRenderer>();
-        ballRenderer.mesh = MeshData.Sphere("ball", v.ballRadius, 24, 32);
-        ballRenderer.material.color = Color.FromHex(0xFFFFFF);
-        ballRenderer.material.metallic = 0.1f;
-        ballRenderer.material.smoothness = 0.85f;
+        var ball = BuildBall(engine, v, app, sounds, out var player);
+
+        var zone = engine.CreateObject("DeathZone");
+        zone.LocalPosition = new Vector3(0f, 0f, -15f - v.platformZSeparation - 1.5f);
+        zone.AddComponent<Rigidbody>();
+        zone.AddComponent<BoxCollider>().size = new Vector3(14f, 14f, 2f);
+        var deathZone = zone.AddComponent<DeathZone>();
+
+        var finishBurst = engine.CreateObject("CheckerBurst");
+        var checkerParticle = finishBurst.AddComponent<ParticleEffect>();
+        checkerParticle.capacity = 96;
+        checkerParticle.burstCount = 60;
+        checkerParticle.shape = EmitShape.Cone;
+        checkerParticle.spreadDegrees = 50f;
+        checkerParticle.minSpeed = 3f;
+        checkerParticle.maxSpeed = 6.5f;
+        checkerParticle.colors = Palettes.shooterColors.ToArray();
 
         var canvasObject = engine.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080f, 1920f);
         scaler.matchWidthOrHeight = 0.5f;
-
-        var bestObject = engine.CreateObject("BestText", canvasObject);
-        var bestRect = bestObject.AddComponent<UIRect>();
-        bestRect.anchorMin = bestRect.anchorMax = new Vector2(0.5f, 1f);
-        bestRect.pivot = new Vector2(0.5f, 1f);
-        bestRect.anchoredPosition = new Vector2(0f, -90f);
-        bestRect.sizeDelta = new Vector2(900f, 80f);
-        var bestText = bestObject.AddComponent<Text>();
-        bestText.fontSize = 60f;
-        bestText.color = Color.FromHex(0xFFFFFF, 0.92f);
+        var bestText = Caption(engine, canvasObject, "BestText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), 54f, Color.FromHex(0xFFFFFF, 0.85f));
+        var scoreText = Caption(engine, canvasObject, "ScoreText", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 150f, Color.White);
+        scoreText.Value = "0";
+        var hintText = Caption(engine, canvasObject, "HintText", new Vector2(0.5f, 0f), new Vector2(0f, 260f), 64f, Color.FromHex(0xFFFFFF, 0.9f));
+        hintText.Value = Captions.TapToPlay;
 
         var menuObject = engine.CreateObject("MenuController");
         var menu = menuObject.AddComponent<MenuController>();
-        menu.appController = app;
-        menu.bestText = bestText;
-        app.menuController = menu;
+        var challengesObject = engine.CreateObject("ChallengesController");
+        var challenges = challengesObject.AddComponent<ChallengesController>();
+        var roundObject = engine.CreateObject("GameController");
+        var round = roundObject.AddComponent<GameController>();
 
-        return new Parts(app, menu, gameCam, uiCam, pole, ball, canvas);
+        app.menuController = menu;
+        app.gameController = round;
+        app.challengesController = challenges;
+
+        menu.appController = app;
+        menu.gameController = round;
+        menu.challengesController = challenges;
+        menu.bestText = bestText;
+        menu.scoreText = scoreText;
+        menu.hintText = hintText;
+
+        challenges.appController = app;
+        challenges.gameController = round;
+        challenges.menuController = menu;
+        challenges.tubeMaterial = tubeMaterial;
+        challenges.sceneCamera = gameCam;
+
+        round.appController = app;
+        round.menuController = menu;
+        round.challengesController = challenges;
+        round.player = player;
+        round.cameraRig = rig;
+        round.poleRotator = pole;
+        round.scene = v;
+        round.difficulty = new DifficultyCounters(v.difficulty);
+        round.platformTemplateList = [PlatformTemplate.Platform(v)];
+        round.tubeTemplate = PlatformTemplate.Tube(v, tubeMaterial);
+        round.ballTemplate = PlatformTemplate.ShotBall();
+        round.clipPlayer = roundObject.AddComponent<AudioSource>();
+        round.popSound = sounds.pop;
+        round.levelSound = sounds.levelSound;
+        round.checkerParticle = checkerParticle;
+
+        player.gameController = round;
+        player.challengesController = challenges;
+        deathZone.gameController = round;
+
+        return new Parts(app, menu, round, challenges, player, rig, gameCam, uiCam, pole, ball, canvas);
+    }
+
+    private static SceneObject BuildBall(Engine engine, SceneValues v, AppController app, Sounds sounds, out PlayerController player)
+    {
+        var ball = engine.CreateObject("Ball");
+        ball.Tag = "Player";
+        ball.LocalPosition = new Vector3(0f, -v.tubeRadius + v.ballRestHeight, v.firstPlatZPos);
+        ball.AddComponent<Rigidbody>();
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.radius = v.ballRadius;
+        var big = ball.AddComponent<SphereCollider>();
+        big.radius = v.ballRadius * 2f;
+        big.Enabled = false;
+        var source = ball.AddComponent<AudioSource>();
+        var anim = ball.AddComponent<AnimationPlayer>();
+        // Squashed at take-off, stretched on the way up.
+        anim.AddClip(new AnimationClip("squash", 0.26f, false,
+            AnimationClip.Scale(0f, 0.06f, new Vector3(1.22f, 0.72f, 1.22f), new Vector3(0.9f, 1.16f, 0.9f), Ease(Flavor.SIN), "Visual"),
+            AnimationClip.Scale(0.06f, 0.2f, new Vector3(0.9f, 1.16f, 0.9f), Vector3.One, Ease(Flavor.SMOOTH), "Visual")));
+
+        var visual = engine.CreateObject("Visual", ball);
+        var looks = new SceneObject[BallLooks.All.Count];
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var look = BallLooks.All[i];
+            var o = engine.CreateObject("Look " + i, visual);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = PlatformMeshes.Ball;
+            r.material.color = look.color;
+            r.material.metallic = look.metallic;
+            r.material.smoothness = look.smoothness;
+            r.material.emission = look.emission;
+            o.SetActive(i == 0);
+            looks[i] = o;
+        }
+
+        var confetti = new ParticleEffect[2];
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            var o = engine.CreateObject("Confetti " + i, ball);
+            o.LocalPosition = new Vector3(i == 0 ? -0.8f : 0.8f, 0.2f, 0.6f);
+            var p = o.AddComponent<ParticleEffect>();
+            p.capacity = 80;
+            p.burstCount = 70;
+            p.shape = EmitShape.Cone;
+            p.spreadDegrees = 40f;
+            p.minSpeed = 4f;
+            p.maxSpeed = 7.5f;
+            p.minLifetime = 1.0f;
+            p.maxLifetime = 1.8f;
+            p.gravity = new Vector3(0f, -5f, 0f);
+            p.drag = 0.2f;
+            p.startSize = 0.11f;
+            p.endSize = 0.08f;
+            p.additive = false;
+            p.squares = true;
+            p.colors = Palettes.innerColors.ToArray();
+            confetti[i] = p;
+        }
+
+        player = ball.AddComponent<PlayerController>();
+        player.appController = app;
+        player.jumpHeight = v.jumpHeight;
+        player.confettiParticles = confetti;
+        player.flavorStrings = Captions.Praise.ToArray();
+        player.ballAnim = anim;
+        player.ballTransform = visual;
+        player.visualRenderer = looks[0].GetComponent<MeshRenderer>();
+        player.visualTransform = looks[0];
+        player.ballCollider = collider;
+        player.bigBallCollider = big;
+        player.playerSource = source;
+        player.bounceSound = sounds.bounce;
+        player.deathSound = sounds.death;
+        player.spotSound = sounds.spot;
+        player.shooterUpSound = sounds.shooterUp;
+        player.balls = looks;
+        return ball;
+    }
+
+    private static Text Caption(Engine engine, SceneObject canvas, string name, Vector2 anchor, Vector2 position, float size, Color color)
+    {
+        var o = engine.CreateObject(name, canvas);
+        var rect = o.AddComponent<UIRect>();
+        rect.anchorMin = rect.anchorMax = anchor;
+        rect.pivot = new Vector2(0.5f, anchor.Y);
+        rect.anchoredPosition = position;
+        rect.sizeDelta = new Vector2(1000f, size * 1.3f);
+        var text = o.AddComponent<Text>();
+        text.fontSize = size;
+        text.color = color;
+        return text;
     }
 
     /// <summary>A rotation whose forward (z) axis points along <paramref name="forward"/>.</summary>

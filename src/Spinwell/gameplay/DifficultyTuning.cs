@@ -26,8 +26,11 @@ public sealed record DifficultyTuning
     /// step with the colour-zone caption, which walks the whole pattern.
     /// </summary>
     public int platformColorCount { get; init; } = LevelCurves.PatternLength;
-    /// <summary>Base shooter gap of the very first round after launch; every later round takes it from the table.</summary>
-    public int shooterInterval { get; init; } = 20;
+    /// <summary>
+    /// Base shooter gap of the very first round after launch; every later round takes it from the
+    /// table. Short, so a new player meets a shooter and its recolouring early in the first round.
+    /// </summary>
+    public int shooterInterval { get; init; } = 6;
 
     /// <summary>Throws when a value would make the counters index outside the colour pattern.</summary>
     public void Validate()

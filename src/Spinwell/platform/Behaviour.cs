@@ -24,7 +24,7 @@ public interface ILateUpdate
 public abstract class Behaviour : Component
 {
     internal bool awoken;
-    internal bool started;
+    internal bool startRan;
     internal bool live; // OnEnable has run and OnDisable has not
 
     protected internal virtual void Awake() { }

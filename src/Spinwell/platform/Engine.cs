@@ -168,7 +168,7 @@ public sealed class Engine
         {
             b.live = true;
             b.OnEnable();
-            if (!b.started) pendingStart.Add(b);
+            if (!b.startRan) pendingStart.Add(b);
         }
         else if (!enabled && b.live)
         {
@@ -210,7 +210,7 @@ public sealed class Engine
         {
             b.live = true;
             b.OnEnable();
-            if (!b.started) pendingStart.Add(b);
+            if (!b.startRan) pendingStart.Add(b);
         }
     }
 
@@ -244,11 +244,11 @@ public sealed class Engine
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
-            if (b.started || !b.IsActiveAndEnabled) continue;
-            b.started = true;
+            if (b.startRan || !b.IsActiveAndEnabled) continue;
+            b.startRan = true;
             b.Start();
         }
-        pendingStart.RemoveAll(static b => b.started || b.SceneObject.IsDestroyed);
+        pendingStart.RemoveAll(static b => b.startRan || b.SceneObject.IsDestroyed);
     }
 
     // ---- the frame ----
@@ -261,6 +261,7 @@ public sealed class Engine
         Time.Advance(unscaledDelta);
         Input.BeginFrame();
         input?.Poll(Input, this);
+        Input.ApplyKeyFinger();
 
         RunPendingStarts();
         Walk(updaters, static b => ((IUpdate)b).Update());
@@ -280,7 +281,7 @@ public sealed class Engine
             for (int i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b.started && b.live && b.SceneObject.ActiveInHierarchy) call(b);
+                if (b.startRan && b.live && b.SceneObject.ActiveInHierarchy) call(b);
             }
         }
         finally

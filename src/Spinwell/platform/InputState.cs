@@ -60,6 +60,47 @@ public sealed class InputState
         keyDown[(int)key] = down;
     }
 
+    /// <summary>Finger id of the arrow keys' finger.</summary>
+    public const int KeyFingerId = 90;
+    /// <summary>How far the arrow keys' finger slides per frame, as a fraction of the screen width.</summary>
+    public const float KeyFingerStep = 0.012f;
+
+    private bool keyFingerDown;
+    private Vector2 keyFingerPosition;
+
+    /// <summary>
+    /// The left and right arrow keys act as one more finger, through the same touch path as a real
+    /// one: a press puts it down mid-screen (which stops coasting and wakes a resting ball), holding
+    /// slides it at a steady speed, a release lifts it.
+    /// </summary>
+    internal void ApplyKeyFinger()
+    {
+        bool left = keyDown[(int)GameKey.Left], right = keyDown[(int)GameKey.Right];
+        bool held = left || right;
+        if (!keyFingerDown)
+        {
+            if (!held) return;
+            keyFingerDown = true;
+            keyFingerPosition = new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.3f);
+            AddTouch(new Touch(KeyFingerId, TouchPhase.Began, keyFingerPosition));
+            return;
+        }
+        if (!held)
+        {
+            keyFingerDown = false;
+            AddTouch(new Touch(KeyFingerId, TouchPhase.Ended, keyFingerPosition));
+            return;
+        }
+        int dir = (right ? 1 : 0) - (left ? 1 : 0);
+        if (dir == 0)
+        {
+            AddTouch(new Touch(KeyFingerId, TouchPhase.Stationary, keyFingerPosition));
+            return;
+        }
+        keyFingerPosition.X += dir * KeyFingerStep * ScreenWidth;
+        AddTouch(new Touch(KeyFingerId, TouchPhase.Moved, keyFingerPosition));
+    }
+
     internal void BeginFrame()
     {
         TouchCount = 0;

@@ -6,6 +6,8 @@ public enum SurfacePattern
     Plain,
     /// <summary>The tube's wall: a theme pattern drawn procedurally from the texture coordinates.</summary>
     TubeWall,
+    /// <summary>A finish-line chequer of <see cref="Material.color"/> and <see cref="Material.color2"/> over the texture coordinates.</summary>
+    Checker,
 }
 
 /// <summary>Surface properties of a mesh renderer.</summary>
@@ -17,6 +19,8 @@ public sealed class Material
     /// <summary>0 (rough) to 1 (mirror-smooth).</summary>
     public float smoothness = 0.5f;
     public Color emission = Color.Black;
+    /// <summary>Second colour of two-colour patterns (the chequer).</summary>
+    public Color color2 = Color.Black;
     public SurfacePattern pattern = SurfacePattern.Plain;
     /// <summary>Which theme a patterned surface shows.</summary>
     public int theme;
@@ -31,4 +35,14 @@ public sealed class MeshRenderer : Component
 {
     public MeshData? mesh;
     public Material material = new();
+
+    /// <summary>
+    /// Bends the drawn mesh round a tube wall. The mesh is authored flat in the space of
+    /// <see cref="bendFrame"/> (an ancestor whose origin lies on the wall, +y towards the tube's axis,
+    /// x along the wall): a point at x, height y is drawn at arc length x round a circle of
+    /// <see cref="bendRadius"/> centred at (0, bendRadius), y nearer the axis. Off when the frame is null.
+    /// Only drawing bends; colliders and the game's positions stay flat.
+    /// </summary>
+    public SceneObject? bendFrame;
+    public float bendRadius;
 }

@@ -83,12 +83,14 @@ public sealed class Routines
         return r;
     }
 
+    /// <summary>Stops a routine and the one it waits on; their pending finally blocks run now.</summary>
     public void Stop(Routine r)
     {
         while (r is not null && !r.IsDone)
         {
             r.IsDone = true;
             r.WasStopped = true;
+            (r.Body as IDisposable)?.Dispose();
             r = r.child!;
         }
     }

@@ -56,6 +56,9 @@ public sealed class SceneObject
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>0..1; multiplies the alpha of everything drawn on this object and below it (fades).</summary>
+    public float Opacity { get; set; } = 1f;
+
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
         Matrix4x4.CreateTranslation(LocalPosition);

@@ -12,6 +12,12 @@ public static class Captions
     public const string TapToContinue = "点击继续";
     public const string Get = "获取";
     public const string Complete = "COMPLETE!";
+    /// <summary>Shown before the first round starts, until the menus land.</summary>
+    public const string TapToPlay = "TAP TO PLAY";
 
-    public static readonly IReadOnlyList<string> All = [BestPrefix, Cancel, TapToContinue, Get, Complete, "0123456789"];
+    /// <summary>Praise words that float over a platform after a spot hit.</summary>
+    public static readonly IReadOnlyList<string> Praise = ["WONDERFUL!", "PERFECT!", "GREAT!", "AWESOME!", "NICE!", "SUPERB!"];
+
+    public static readonly IReadOnlyList<string> All =
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, "0123456789+", .. Praise];
 }

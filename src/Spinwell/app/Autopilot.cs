@@ -1,0 +1,164 @@
+using System.Numerics;
+using Spinwell.Gameplay;
+using Spinwell.Platform;
+
+namespace Spinwell.App;
+
+/// <summary>How the autopilot plays.</summary>
+public sealed record AutopilotOptions
+{
+    /// <summary>Chance, per landing, that it steers the ball off the platform on purpose.</summary>
+    public double MissProbability { get; init; }
+    /// <summary>Whether it takes a revive offer.</summary>
+    public bool AcceptRevive { get; init; } = true;
+}
+
+/// <summary>
+/// An input source that plays like a steady player, through the same touch path as a person: it
+/// taps to start, then keeps one finger down and drags the next platform under the ball, aiming at
+/// the spot, else the shooter, else the platform's centre. Worth knowing:
+/// - it never lifts the finger right after a drag step (the tube would coast off by five steps);
+///   to re-centre a finger that wandered, it first makes a vanishing step, then lifts;
+/// - its misses and its own choices draw from a random source of its own, so the game's seeded
+///   sequence is the same whether a person or the autopilot plays.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    private const int FingerId = 0;
+    /// <summary>Degrees off target that count as aligned.</summary>
+    private const float Tolerance = 0.4f;
+
+    private readonly Game game;
+    private readonly AutopilotOptions options;
+    private readonly GameRandom random;
+
+    private bool down;
+    private bool lifting;
+    private Vector2 position;
+    private PlatformController? target;
+    private int targetSerial;
+    private bool missThis;
+    private float missSide;
+    private float lastStep;
+
+    public Autopilot(Game game, AutopilotOptions? options = null)
+    {
+        this.game = game;
+        this.options = options ?? new AutopilotOptions();
+        random = new GameRandom(game.Options.Seed ^ 0xA070_9170_7A11_0001UL);
+    }
+
+    public AutopilotOptions Options => options;
+
+    public void Poll(InputState input, Engine engine)
+    {
+        var round = game.Scene.Round;
+        var menu = game.Scene.Menu;
+        float width = input.ScreenWidth, height = input.ScreenHeight;
+        var centre = new Vector2(width * 0.5f, height * 0.35f);
+
+        if (!round.roundActive)
+        {
+            if (down)
+            {
+                Lift(input);
+                return;
+            }
+            // Tap to start once the start is armed: press now, lift next frame.
+            if (menu.startButtonClickable && round.inputEnabled)
+            {
+                position = centre;
+                down = true;
+                input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+            }
+            return;
+        }
+
+        if (!down)
+        {
+            position = centre;
+            down = true;
+            lastStep = 0f;
+            input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+            return;
+        }
+        if (lifting)
+        {
+            Lift(input);
+            return;
+        }
+
+        float error = AimError(round);
+        float degreesPerPixel = round.revolutionsToScreenWidths * 360f / Math.Max(width, 1f) * (game.App.controlsInverted ? -1f : 1f);
+        // The pole, and every platform with it, turns by -d for a drag step d: d = -error closes the gap.
+        float step = Math.Clamp(-error, -round.maxRotationSpeedInDegrees, round.maxRotationSpeedInDegrees);
+        bool aligned = MathF.Abs(error) <= Tolerance;
+        if (aligned)
+        {
+            // Settle: a vanishing step leaves nothing to coast on.
+            if (MathF.Abs(lastStep) > 0.01f)
+            {
+                Drag(input, -0.001f / degreesPerPixel * MathF.Sign(lastStep), degreesPerPixel);
+                return;
+            }
+            if (MathF.Abs(position.X - centre.X) > width * 0.3f)
+            {
+                lifting = true;
+                Lift(input);
+                return;
+            }
+            input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
+            return;
+        }
+        // A drag step d comes from a finger move of -d / degreesPerPixel pixels.
+        Drag(input, -step / degreesPerPixel, degreesPerPixel);
+    }
+
+    private void Drag(InputState input, float dx, float degreesPerPixel)
+    {
+        position.X += dx;
+        lastStep = -dx * degreesPerPixel;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Moved, position));
+    }
+
+    private void Lift(InputState input)
+    {
+        down = false;
+        lifting = false;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Ended, position));
+    }
+
+    /// <summary>Degrees the aim point must turn to reach the bottom of the tube (270), wrapped to ±180.</summary>
+    private float AimError(GameController round)
+    {
+        var next = NextPlatform(round);
+        if (next is null) return 0f;
+        if (next != target || next.spawnSerial != targetSerial)
+        {
+            target = next;
+            targetSerial = next.spawnSerial;
+            missThis = options.MissProbability > 0 && random.Value < options.MissProbability;
+            missSide = random.Value < 0.5f ? -1f : 1f;
+        }
+        Vector3 aim = next.spotEnabled ? next.spotObject.Position
+            : next.shooterEnabled ? next.shooterObject.Position
+            : next.GetPos();
+        float angle = MathF.Atan2(aim.Y, aim.X) * (180f / MathF.PI);
+        float goal = 270f;
+        // Past the reach, with a margin: 0.66 of the width scale on a radius of 3.
+        if (missThis) goal += missSide * (0.66f * next.platScale / PlatformController.Radius * (180f / MathF.PI) + 25f);
+        float error = goal - angle;
+        error -= 360f * MathF.Floor((error + 180f) / 360f);
+        return error;
+    }
+
+    /// <summary>The platform the ball lands on next: the first in play not landed on and not yet passed.</summary>
+    private PlatformController? NextPlatform(GameController round)
+    {
+        var list = round.spawnedPlatforms;
+        float ballZ = game.Scene.Ball.Position.Z;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].completed && list[i].GetZPos() > ballZ - 1f) return list[i];
+        return null;
+    }
+}

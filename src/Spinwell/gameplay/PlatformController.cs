@@ -1,0 +1,412 @@
+using System.Collections;
+using System.Numerics;
+using Spinwell.App;
+using Spinwell.Platform;
+using static Spinwell.App.Tools;
+
+namespace Spinwell.Gameplay;
+
+/// <summary>
+/// One ring-segment platform on the inside of the tube. Worth knowing:
+/// - copies are pooled and reused, so <see cref="Setup"/> re-decides every feature; only the
+///   template references, the captured decoration poses and the controllers survive a recycle;
+/// - the root is never rotated; <see cref="platformTransform"/> faces the axis (angle + 90 about z);
+/// - the shooter's collider sits on <see cref="shooterObject"/>, two levels below the root: the ball
+///   finds the platform on the collider's grandparent;
+/// - the checker and the shooter share one colour timer and index, so a platform with both steps
+///   the timer twice per frame.
+/// </summary>
+public sealed class PlatformController : Behaviour
+{
+    public const float Radius = 3f;
+    private const float DegToRad = 0.017453292f;
+
+    // Template references.
+    public SceneObject platformTransform = null!;
+    public SceneObject platformInner = null!;
+    public SceneObject? checkerObject;
+    public MeshRenderer outerRenderer = null!, innerRenderer = null!, bubbleRenderer = null!;
+    public ParticleEffect? snakeParticles;
+    public ParticleEffect[] explosionParticles = [];
+    public Color[] outerColors = [], innerColors = [];
+    public SceneObject starObject = null!, spotObject = null!, shooterObject = null!;
+    public SceneObject shooterRodObject = null!, shooterBubbleObject = null!;
+    public MeshRenderer shooterRenderer = null!;
+    /// <summary>The spot's visible dot.</summary>
+    public MeshRenderer spotDot = null!;
+    public float shooterChangeColorDuration = 0.12f;
+    public Color[] shooterColors = [];
+    public TextMesh plusText = null!, wonderfulText = null!;
+    public AnimationPlayer bubbleAnim = null!, plusTextAnim = null!;
+    /// <summary>Height in mesh units of the inner mesh's bounding box.</summary>
+    public float innerMeshHeight = 1f;
+
+    // State.
+    public float platScale;
+    public bool isChecker;
+    private Routine? fadeRoutine;
+    public GameController? gameController;
+    public AppController? appController;
+    public bool LEVELING_ENABLED;
+    public bool completed;
+    public Vector3 starInitialPos, starInitialScale, spotInitialPos, spotInitialScale, shooterInitialPosition;
+    public float startAngle;
+    public float startTimeOffset;
+    public float movingAngleRange;
+    public int shooterColorIndex;
+    public float shooterChangeColorTimer;
+    public bool started;
+    public bool recycled;
+    public bool exploded;
+    public bool shooterEnabled, starEnabled, starCollected, spotEnabled, movingPlatform;
+    /// <summary>Counts placements, so a reference kept across a recycle can tell it is stale.</summary>
+    public int spawnSerial;
+
+    private SphereCollider? starCollider, spotCollider, shooterCollider;
+    private Color[] swapped = [];
+
+    private void _Start(GameController gc, AppController ac, bool RED, bool levelingEnabled)
+    {
+        if (!RED && innerColors.Length >= 2)
+        {
+            // The palette arrays are shared by every copy: swap in a copy of our own, once.
+            swapped = (Color[])innerColors.Clone();
+            (swapped[0], swapped[1]) = (swapped[1], swapped[0]);
+            innerColors = swapped;
+        }
+        LEVELING_ENABLED = levelingEnabled;
+        shooterInitialPosition = shooterObject.LocalPosition;
+        starInitialPos = starObject.LocalPosition;
+        starInitialScale = starObject.LocalScale;
+        spotInitialPos = spotObject.LocalPosition;
+        spotInitialScale = spotObject.LocalScale;
+        starCollider = starObject.GetComponent<SphereCollider>();
+        spotCollider = spotObject.GetComponent<SphereCollider>();
+        shooterCollider = shooterObject.GetComponent<SphereCollider>();
+        gameController = gc;
+        appController = ac;
+        started = true;
+    }
+
+    public void Setup(float zPos, float angle, float platformScale, bool shooterEnabled, bool starEnabled,
+        bool spotEnabled, bool moving, GameController gc, AppController ac, int colorIndex, bool checker,
+        bool invisible, bool RED, bool LEVELING_ENABLED)
+    {
+        if (!started) _Start(gc, ac, RED, LEVELING_ENABLED);
+        spawnSerial++;
+        isChecker = checker;
+
+        platformTransform.LocalPosition = Vector3.Zero;
+        platformTransform.LocalEulerAngles = new Vector3(0f, 0f, angle + 90f);
+        SceneObject.LocalPosition = new Vector3(Radius * MathF.Cos(angle * DegToRad), Radius * MathF.Sin(angle * DegToRad), zPos);
+
+        platScale = platformScale;
+        platformInner.LocalScale = new Vector3(platformScale, 0.15f, platformScale);
+        SetVerticalScale(0.15f);
+
+        plusText.SceneObject.SetActive(false);
+        wonderfulText.SceneObject.SetActive(false);
+        recycled = false;
+        exploded = false;
+        completed = false;
+        innerRenderer.Enabled = true;
+        platformInner.Opacity = 1f;
+        bubbleRenderer.SceneObject.LocalScale = Vector3.One;
+        bubbleRenderer.SceneObject.Opacity = 1f;
+
+        innerRenderer.material.color = innerColors[colorIndex];
+        outerRenderer.material.color = outerColors[colorIndex];
+        bubbleRenderer.material.color = innerColors[colorIndex].WithAlpha(0.35f);
+
+        starCollected = false;
+        this.starEnabled = starEnabled;
+        starObject.SetActive(starEnabled);
+        if (starEnabled)
+        {
+            starObject.LocalScale = starInitialScale;
+            starObject.LocalPosition = starInitialPos;
+            SetLocalX(starObject, (Random.Value * 0.35f * 2f - 0.35f) * platformScale);
+            if (starCollider is not null) starCollider.Enabled = true;
+        }
+
+        this.spotEnabled = spotEnabled && !checker;
+        spotObject.SetActive(this.spotEnabled);
+        spotDot.Enabled = this.spotEnabled;
+        if (this.spotEnabled)
+        {
+            spotObject.LocalScale = spotInitialScale;
+            spotObject.LocalPosition = spotInitialPos;
+            foreach (var p in explosionParticles) p.SceneObject.LocalPosition = spotInitialPos;
+            SetLocalX(spotObject, (Random.Value * 0.3f * 2f - 0.3f) * platformScale);
+            if (spotCollider is not null) spotCollider.Enabled = true;
+        }
+
+        this.shooterEnabled = shooterEnabled;
+        shooterChangeColorTimer = shooterChangeColorDuration;
+        shooterColorIndex = Random.Range(0, shooterColors.Length);
+        shooterObject.SetActive(shooterEnabled);
+        shooterRodObject.SetActive(false);
+        if (shooterEnabled)
+        {
+            shooterObject.LocalPosition = shooterInitialPosition;
+            SetLocalX(shooterObject, (Random.Value * 0.35f * 2f - 0.35f) * platformScale);
+            if (shooterCollider is not null) shooterCollider.Enabled = true;
+            shooterRenderer.material.color = shooterColors[shooterColorIndex];
+        }
+
+        startAngle = angle;
+        movingPlatform = moving;
+        if (moving)
+        {
+            startTimeOffset = Random.Range(0f, 100f);
+            movingAngleRange = Random.Range(45f, 100f);
+        }
+
+        checkerObject?.SetActive(checker);
+        platformTransform.SetActive(!invisible);
+    }
+
+    private static void SetLocalX(SceneObject o, float x)
+    {
+        var p = o.LocalPosition;
+        o.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    public void SetPosForAngle(float angle)
+    {
+        var z = SceneObject.LocalPosition.Z;
+        SceneObject.LocalPosition = new Vector3(Radius * MathF.Cos(angle * DegToRad), Radius * MathF.Sin(angle * DegToRad), z);
+        platformTransform.LocalPosition = Vector3.Zero;
+        platformTransform.LocalEulerAngles = new Vector3(0f, 0f, angle + 90f);
+    }
+
+    /// <summary>Thickens downwards: the top face stays where it is at the base thickness 0.15.</summary>
+    public void SetVerticalScale(float vScale)
+    {
+        float h = innerMeshHeight;
+        var s = platformInner.LocalScale;
+        platformInner.LocalScale = new Vector3(s.X, vScale, s.Z);
+        var p = platformInner.LocalPosition;
+        platformInner.LocalPosition = new Vector3(p.X, 0.5f * h * 0.15f - 0.5f * h * vScale, p.Z);
+    }
+
+    public float GetAngle() => startAngle;
+
+    public float GetZRotation() => SceneObject.LocalEulerAngles.Z - 90f;
+
+    public float GetZPos() => SceneObject.Position.Z;
+
+    public Vector3 GetPos() => SceneObject.Position;
+
+    public Vector3 GetLocalPos() => SceneObject.LocalPosition;
+
+    public void SetLocalPos(Vector3 p) => SceneObject.LocalPosition = p;
+
+    public Color GetInnerColor(int colorIndex) => innerColors[colorIndex];
+
+    public void MakeStatic() => movingPlatform = false;
+
+    /// <summary>Swing speed of moving platforms: sweeps per second, rising with the level.</summary>
+    public float movingSpeed
+    {
+        get
+        {
+            int n = appController?.leveledChallengeNumber ?? 0;
+            if (n <= 10) return 0.1f;
+            if (n <= 31) return Lerp(0.15f, 0.25f, (n - 10) / 21f);
+            if (n <= 50) return Lerp(0.25f, 0.4f, (n - 31) / 19f);
+            return 0.4f;
+        }
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>Triangle wave of s between 0 and 1, period 2.</summary>
+    private static float PingPong(float s)
+    {
+        float r = Math.Clamp(s - MathF.Floor(s / 2f) * 2f, 0f, 2f);
+        return 1f - MathF.Abs(r - 1f);
+    }
+
+    public void _Update()
+    {
+        float gameTime = (float)Time.GameTime;
+        if (shooterEnabled)
+        {
+            if (StepColorTimer()) shooterRenderer.material.color = shooterColors[shooterColorIndex];
+            float q = PingPong(gameTime * 3f);
+            shooterBubbleObject.LocalScale = new Vector3(1.5f + q);
+        }
+        if (LEVELING_ENABLED && checkerObject is not null && checkerObject.ActiveSelf && !completed)
+        {
+            if (StepColorTimer()) innerRenderer.material.color = shooterColors[shooterColorIndex];
+        }
+        if (starEnabled)
+            starObject.Rotate(new Vector3(0f, starCollected ? 4f : 1f, 0f));
+        if (movingPlatform)
+        {
+            float s = gameTime * movingSpeed + startTimeOffset;
+            float q = PingPong(s);
+            SetPosForAngle(startAngle - movingAngleRange * 0.5f + Juice(q, Flavor.SMOOTHER) * movingAngleRange);
+        }
+    }
+
+    private bool StepColorTimer()
+    {
+        shooterChangeColorTimer -= Time.DeltaTime;
+        if (shooterChangeColorTimer >= 0f || shooterColors.Length == 0) return false;
+        shooterColorIndex++;
+        if (shooterColorIndex >= shooterColors.Length) shooterColorIndex = 0;
+        shooterChangeColorTimer = shooterChangeColorDuration;
+        return true;
+    }
+
+    /// <summary>The score popup after a landing; -1 shows no number.</summary>
+    public void PlayAnim(int scoreDelta, string flavorString, bool showFlavor)
+    {
+        if (!spotEnabled) bubbleAnim.Play();
+        if (starEnabled || shooterEnabled) return;
+        wonderfulText.fontSize = 0f;
+        if (showFlavor)
+        {
+            wonderfulText.Value = flavorString;
+            wonderfulText.SceneObject.SetActive(true);
+        }
+        else
+        {
+            wonderfulText.SceneObject.SetActive(false);
+        }
+        if (scoreDelta == -1) return;
+        plusText.Value = ScoreLabels.Plus(scoreDelta);
+        plusText.fontSize = 0f;
+        plusText.SceneObject.SetActive(true);
+        plusTextAnim.Play();
+    }
+
+    /// <summary>The ball took the spot: its dot goes out (the collider stays).</summary>
+    public void GetSpot(bool VR)
+    {
+        spotDot.Enabled = false;
+        if (VR) snakeParticles?.Play();
+    }
+
+    public void Fade(bool stealth)
+    {
+        fadeRoutine = StartRoutine(_Fade(stealth));
+    }
+
+    private IEnumerator _Fade(bool stealth)
+    {
+        var from = platformTransform.Position;
+        var to = from + new Vector3(0f, 1.2f, -1f);
+        float t = 0f;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            float e = Math.Clamp(Juice(t / 0.2f, Flavor.SIN), 0f, 1f);
+            if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e);
+            // The slab fades out as it leaves, so the tube ahead reads clearly.
+            if (!stealth) platformInner.Opacity = 1f - 0.3f * e;
+            yield return null;
+            if (t >= 0.2f) break;
+        }
+        from = platformTransform.Position;
+        to = from + new Vector3(0f, -3f, -1f);
+        t = 0f;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            float e = Math.Clamp(Juice(t / 0.5f, Flavor.COS), 0f, 1f);
+            if (!stealth)
+            {
+                platformTransform.Position = Vector3.Lerp(from, to, e);
+                platformInner.Opacity = 0.7f * (1f - e);
+            }
+            yield return null;
+            if (t >= 0.5f) break;
+        }
+        gameController?.FinishFadePlatform();
+    }
+
+    /// <summary>The ball touched the shooter: it fires the recolouring balls and pops up.</summary>
+    public IEnumerator ShootShooter()
+    {
+        if (shooterCollider is not null) shooterCollider.Enabled = false;
+        gameController?.StartShootBalls(shooterObject, this);
+        foreach (var p in explosionParticles) p.Play();
+        shooterRodObject.SetActive(true);
+        var from = shooterObject.LocalPosition;
+        var to = from + new Vector3(0f, 1f, 0f);
+        float t = 0f;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            shooterObject.LocalPosition = Vector3.Lerp(from, to, Math.Clamp(Juice(t / 0.1f, Flavor.COS), 0f, 1f));
+            yield return null;
+            if (t >= 0.1f) break;
+        }
+    }
+
+    /// <summary>A shot ball arrived: new colour, and the width eases to <paramref name="toScale"/>.</summary>
+    public IEnumerator Revive(int colorIndex, float toScale)
+    {
+        innerRenderer.material.color = innerColors[colorIndex];
+        outerRenderer.material.color = outerColors[colorIndex];
+        bubbleRenderer.material.color = innerColors[colorIndex].WithAlpha(0.35f);
+        var start = platformInner.LocalScale;
+        int serial = spawnSerial;
+        float t = 0f;
+        while (true)
+        {
+            // Recycled on the way: the copy may already be a platform of its own again.
+            if (recycled || spawnSerial != serial) yield break;
+            t += Time.DeltaTime;
+            float e = Math.Clamp(Juice(t / 0.2f, Flavor.SIN), 0f, 1f);
+            var cur = platformInner.LocalScale;
+            float x = start.X + (toScale - start.X) * e;
+            float z = start.Z + (toScale - start.Z) * e;
+            platformInner.LocalScale = new Vector3(x, cur.Y, z);
+            platScale = x;
+            yield return null;
+            if (t >= 0.2f) break;
+        }
+    }
+
+    /// <summary>
+    /// Started on the last platform of a won level: eases a spin increment from 10 to 30 over
+    /// 0.35 s. The finish burst and the ball's flip carry the moment, so it turns nothing.
+    /// </summary>
+    public IEnumerator SpinFinish()
+    {
+        float t = 0f;
+        float spin = 0f;
+        while (t < 0.35f)
+        {
+            t += Time.DeltaTime;
+            spin = 10f + 20f * Math.Clamp(Juice(t / 0.35f, Flavor.CUBE), 0f, 1f);
+            yield return null;
+        }
+        _ = spin;
+    }
+
+    public void _Recycle()
+    {
+        if (!recycled)
+        {
+            StopRoutine(fadeRoutine);
+            recycled = true;
+            Engine.Pools.Recycle(SceneObject);
+            return;
+        }
+        recycled = true;
+    }
+}
+
+/// <summary>"+1" to "+99" built once, so a landing's popup allocates nothing.</summary>
+public static class ScoreLabels
+{
+    private static readonly string[] Cache = Enumerable.Range(0, 100).Select(i => "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    public static string Plus(int delta) =>
+        (uint)delta < Cache.Length ? Cache[delta] : "+" + delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

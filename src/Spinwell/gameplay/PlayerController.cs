@@ -1,0 +1,362 @@
+using System.Collections;
+using System.Numerics;
+using Spinwell.App;
+using Spinwell.Platform;
+using Spinwell.UI;
+using static Spinwell.App.Tools;
+
+namespace Spinwell.Gameplay;
+
+/// <summary>
+/// The ball. It never travels: it bounces in place while the round controller slides the platforms
+/// to it, one spacing per bounce. Worth knowing:
+/// - the bounce routine's first step runs inside <see cref="StartBounce"/>, before it clears
+///   <see cref="currentPlatform"/>, so the platform move gets the platform just landed on;
+/// - a landing is scored before it is counted (AddToScore, then OnLandedOnPlatform);
+/// - every routine it starts (its bounce and flips, the platform move, the death routine, a
+///   shooter's firing) is hosted here, so deactivating the ball ends them all.
+/// </summary>
+public sealed class PlayerController : Behaviour, ITriggerHandler
+{
+    public AppController appController = null!;
+    public GameController gameController = null!;
+    public ChallengesController challengesController = null!;
+
+    public float jumpHeight = 1.7f;
+    public ParticleEffect[] confettiParticles = [];
+    public string[] flavorStrings = [];
+    public AnimationPlayer ballAnim = null!;
+    public SceneObject ballTransform = null!;
+    public MeshRenderer? visualRenderer;
+    public SphereCollider ballCollider = null!, bigBallCollider = null!;
+    public AudioSource playerSource = null!;
+    public SoundClip bounceSound = null!, deathSound = null!, spotSound = null!, shooterUpSound = null!;
+    public SceneObject[] balls = [];
+
+    public Vector3 startPos;
+    public float jumpBase, jumpApex;
+    public float jumpDuration = 0.25f;
+    public Routine? currentBounce;
+    public bool onPlatform;
+    public PlatformController? currentPlatform, lastPlatform;
+    private int lastPlatformSerial;
+    public bool platformHadSpot, platformWasMoving, platformHadShooter;
+    public bool onSpot;
+    public bool hitLastSpot;
+    public bool onShooter;
+    public SceneObject? visualTransform;
+    public int previouslySelectedBallIndex;
+    public int upAndUpIndex;
+    public bool started;
+    public bool stoppedOnPlatform;
+
+    private GameStats? stats;
+
+    private void _Start()
+    {
+        startPos = SceneObject.LocalPosition;
+        jumpBase = startPos.Y;
+        jumpApex = jumpBase + jumpHeight;
+        started = true;
+    }
+
+    public void _Restart()
+    {
+        if (!started) _Start();
+        ballAnim.Stop();
+        ballTransform.LocalScale = Vector3.One;
+        SceneObject.LocalPosition = startPos;
+        SceneObject.LocalRotation = Quaternion.Identity;
+        ballTransform.LocalRotation = Quaternion.Identity;
+        ballCollider.Enabled = true;
+        bigBallCollider.Enabled = false;
+        if (visualRenderer is not null) visualRenderer.Enabled = true;
+        onPlatform = true;
+        platformHadSpot = platformWasMoving = platformHadShooter = onSpot = hitLastSpot = false;
+        currentPlatform = null;
+        // A pooled platform of the new round could otherwise pass for the one last landed on.
+        lastPlatform = null;
+        upAndUpIndex = 0;
+    }
+
+    public void SetJumpDuration(float jumpDur) => jumpDuration = jumpDur;
+
+    public void StartBounce(bool playSound)
+    {
+        stoppedOnPlatform = false;
+        ballAnim.Play("squash");
+        currentBounce = StartRoutine(Bounce(jumpDuration, true));
+        if (playSound) gameController.PlaySound(playerSource, bounceSound, upAndUpIndex, true);
+        else StartRoutine(Twirl(2f * jumpDuration));
+        if (onShooter) StartRoutine(Frontflip(2f * jumpDuration));
+        currentPlatform = null;
+        onPlatform = false;
+        onShooter = false;
+    }
+
+    public void StopBounce()
+    {
+        if (currentBounce is not null) StopRoutine(currentBounce);
+        currentBounce = null;
+    }
+
+    public void RestartBounce()
+    {
+        if (!stoppedOnPlatform) return;
+        gameController.gameplayFrozen = false;
+        StartBounce(true);
+    }
+
+    public void Pause() => SceneObject.SetActive(false);
+
+    public void Resume() => SceneObject.SetActive(true);
+
+    public void SwitchBall(int index)
+    {
+        if ((uint)index >= (uint)balls.Length || index == previouslySelectedBallIndex) return;
+        balls[index].SetActive(true);
+        balls[previouslySelectedBallIndex].SetActive(false);
+        visualTransform = balls[index];
+        visualRenderer = balls[index].GetComponentInChildren<MeshRenderer>();
+        previouslySelectedBallIndex = index;
+    }
+
+    public void GetMaterialValuesForBall(int ballIndex, out float metallic, out float smoothness)
+    {
+        var r = balls[ballIndex].GetComponentInChildren<MeshRenderer>();
+        metallic = r?.material.metallic ?? 0f;
+        smoothness = r?.material.smoothness ?? 0f;
+    }
+
+    public PlatformController? GetLastPlatform() =>
+        lastPlatform is not null && (lastPlatform.recycled || lastPlatform.spawnSerial != lastPlatformSerial) ? null : lastPlatform;
+
+    public void Die()
+    {
+        StartRoutine(gameController.OnPlayerDeath());
+        gameController.PlaySound(playerSource, deathSound, 0, false);
+    }
+
+    public void Confetti()
+    {
+        foreach (var c in confettiParticles) c.Play();
+    }
+
+    private float Y
+    {
+        set
+        {
+            var p = SceneObject.LocalPosition;
+            SceneObject.LocalPosition = new Vector3(p.X, value, p.Z);
+        }
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private IEnumerator Bounce(float d, bool moveForward)
+    {
+        float bottom = jumpBase, apex = jumpApex;
+        var gc = gameController;
+        float t = 0f;
+        if (moveForward)
+        {
+            if (!gc.tutorialActive)
+            {
+                gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
+                hitLastSpot = false;
+            }
+            else if (gc.tutorialPlatformsHit == 0)
+            {
+                gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
+            }
+            else
+            {
+                gc.StartMovePlatforms(this, jumpDuration, currentPlatform, hitLastSpot, d);
+                if (gc.tutorialPlatformsHit >= 2)
+                {
+                    hitLastSpot = false;
+                    gc.tutorialAllowRotation = true;
+                }
+            }
+        }
+
+        while (t < d)
+        {
+            t += Time.DeltaTime;
+            Y = Lerp(bottom, apex, Math.Clamp(Juice(t / d, Flavor.CUBE_UP), 0f, 1f));
+            if (moveForward && appController.LEVELING_ENABLED) gc.SetSliderPos(t / (2f * d));
+            yield return null;
+        }
+
+        if (moveForward && gc.tutorialActive && gc.tutorialPlatformsHit >= 2)
+        {
+            gc.TutPlayAnimToNextPlatform();
+            while (!gc.tutorialGotCorrectInput)
+            {
+                gc.tutorialMoving = false;
+                yield return null;
+            }
+            gc.tutorialMoving = true;
+            gc.StartMovePlatforms(this, jumpDuration, currentPlatform, hitLastSpot, d);
+            hitLastSpot = false;
+            gc.tutorialGotCorrectInput = false;
+            gc.tutorialStepIndex++;
+        }
+
+        t = 0f;
+        while (t < d)
+        {
+            t += Time.DeltaTime;
+            Y = Lerp(apex, bottom, Math.Clamp(Juice(t / d, Flavor.CUBE_DOWN), 0f, 1f));
+            if (moveForward && appController.LEVELING_ENABLED) gc.SetSliderPos((d + t) / (2f * d));
+            yield return null;
+        }
+
+        if (!moveForward) yield break;
+
+        GetPlatformBelow();
+
+        if (onSpot)
+        {
+            if (onPlatform) currentPlatform?.GetSpot(appController.VR);
+            gc.OnSpot(platformHadSpot, platformWasMoving, platformHadShooter);
+            gc.IncrementProgressionIndex();
+            gc.PlaySound(playerSource, spotSound, 0, false);
+            onSpot = false;
+            hitLastSpot = true;
+        }
+        else if (platformHadSpot)
+        {
+            gc.ResetProgressionIndex();
+            if (ChallengeTable.Get(challengesController.GetCurrentLevel()).allSpot)
+            {
+                Die();
+                yield break;
+            }
+        }
+
+        bool finished = false;
+        if (onPlatform && currentPlatform is not null)
+        {
+            int delta = gc.GetScoreDelta();
+            finished = gc.AddToScore(delta);
+            if (!finished && !gc.tutorialActive && flavorStrings.Length > 0)
+            {
+                var word = flavorStrings[Random.Range(0, flavorStrings.Length)];
+                currentPlatform.PlayAnim(delta, word, hitLastSpot);
+            }
+        }
+
+        if (!onPlatform)
+        {
+            StartRoutine(gc.OnPlayerDeath());
+            gc.PlaySound(playerSource, deathSound, 0, false);
+        }
+        else if (!finished)
+        {
+            if (appController.AUTO || gc.fingerDown)
+            {
+                StartBounce(!hitLastSpot);
+            }
+            else
+            {
+                gc.gameplayFrozen = true;
+                stoppedOnPlatform = true;
+            }
+            if (!onSpot) gc.OnLandedOnPlatform(platformHadSpot, platformWasMoving, platformHadShooter);
+        }
+
+        platformHadSpot = platformWasMoving = platformHadShooter = false;
+    }
+
+    /// <summary>The landing test: the first live platform strictly within 0.66 of its width scale.</summary>
+    public void GetPlatformBelow()
+    {
+        currentPlatform = null;
+        var ball = SceneObject.Position;
+        var list = gameController.GetSpawnedPlatforms();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p is null) continue;
+            if (Vector3.Distance(p.GetPos(), ball) < 0.66f * p.platScale)
+            {
+                currentPlatform = p;
+                lastPlatform = p;
+                lastPlatformSerial = p.spawnSerial;
+                onPlatform = true;
+                platformHadSpot = p.spotEnabled;
+                platformWasMoving = p.movingPlatform;
+                platformHadShooter = p.shooterEnabled;
+                if (!appController.AUTO) p.movingPlatform = false;
+                p.completed = true;
+                stats ??= Engine.Services.TryGet<GameStats>();
+                if (stats is not null) stats.platformsLanded++;
+                return;
+            }
+        }
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        switch (other.Tag)
+        {
+            case "shooter":
+                var pc = other.SceneObject.Parent?.Parent?.GetComponent<PlatformController>();
+                if (pc is null) return;
+                StartRoutine(pc.ShootShooter());
+                gameController.PlaySound(playerSource, shooterUpSound, 0, false);
+                gameController.OnShooter();
+                onShooter = true;
+                break;
+            case "spot":
+                onSpot = true;
+                break;
+        }
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (other.Tag != "platform") return;
+        currentPlatform = null;
+        onPlatform = false;
+    }
+
+    private IEnumerator Twirl(float duration)
+    {
+        var from = ballTransform.LocalRotation;
+        var axis = SceneObject.Up;
+        if (Random.Value >= 0.5f) axis = -axis;
+        float turn = Random.Value < 0.1f ? 360f : 180f;
+        return Spin(from, axis, turn, duration);
+    }
+
+    private IEnumerator Frontflip(float duration) =>
+        Spin(ballTransform.LocalRotation, SceneObject.Forward, 360f, duration);
+
+    private IEnumerator Spin(Quaternion from, Vector3 axis, float turn, float duration)
+    {
+        float t = 0f;
+        while (t < duration)
+        {
+            t += Time.DeltaTime;
+            float angle = Juice(t / duration, Flavor.SIN) * turn;
+            ballTransform.LocalRotation = from * Quaternion.CreateFromAxisAngle(axis, angle * (MathF.PI / 180f));
+            yield return null;
+        }
+    }
+
+    /// <summary>The celebration at a won level: a flip and a twirl on a bounce that goes nowhere.</summary>
+    public IEnumerator FlipInPlace()
+    {
+        StartRoutine(Frontflip(2f * jumpDuration));
+        StartRoutine(Twirl(2f * jumpDuration));
+        currentBounce = StartRoutine(Bounce(jumpDuration, false));
+        yield return currentBounce;
+        if (appController.vibrationEnabled)
+        {
+            yield return new WaitForSeconds(0.05f);
+            Haptics.Current.Impact(HapticImpact.Medium);
+        }
+    }
+}
