@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Raylib_cs;
 using Spinwell.Platform;
 using static Raylib_cs.Raylib;
@@ -133,10 +134,9 @@ public sealed partial class Renderer : IDisposable
                     float alpha = opacity * Math.Clamp(r.material.color.a, 0f, 1f);
                     // Invisible is skipped, not drawn clear: software GL would still shade it.
                     if (alpha <= 0f) break;
-                    var item = new Sorted(r, alpha, CentreOf(r), 0f);
-                    if (r.material.transparent || alpha < 1f) transparent.Add(item);
+                    if (r.material.transparent || alpha < 1f) transparent.Add(new Sorted(r, alpha, CentreOf(r), 0f));
                     else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(r);
-                    else opaque.Add(item);
+                    else opaque.Add(new Sorted(r, 1f, CentreOf(r), 0f));
                     break;
                 }
                 case ParticleEffect { Enabled: true, IsAlive: true } p:
@@ -412,11 +412,11 @@ public sealed partial class Renderer : IDisposable
         var font = fonts.Font;
         float spacing = 0f;
         float lineHeight = px * 1.15f;
-        float blockHeight = px + lineHeight * (lines.bytes.Length - 1);
+        float blockHeight = px + lineHeight * (lines.count - 1);
         float lineTop = y + (height - blockHeight) * 0.5f;
         float alpha = text.color.a * opacity;
         var color = ToRl(text.color.WithAlpha(alpha));
-        for (int l = 0; l < lines.bytes.Length; l++, lineTop += lineHeight)
+        for (int l = 0; l < lines.count; l++, lineTop += lineHeight)
         {
             fixed (byte* p = lines.bytes[l])
             {
@@ -444,20 +444,40 @@ public sealed partial class Renderer : IDisposable
         }
     }
 
-    /// <summary>The text's lines as native strings, rebuilt only when the text changes.</summary>
+    /// <summary>
+    /// The text's lines as native strings, re-encoded only when the text changes, into buffers kept
+    /// per text: a score that changes every few frames then costs no garbage.
+    /// </summary>
     private TextLines Lines(Text text)
     {
         string value = text.Value;
-        if (textCache.TryGetValue(text, out var cached) && ReferenceEquals(cached.source, value)) return cached;
-        var split = value.Split('\n');
-        var bytes = new byte[split.Length][];
-        for (int i = 0; i < split.Length; i++) bytes[i] = FontSet.ToNative(split[i].TrimEnd('\r'));
-        var lines = new TextLines(value, bytes);
-        textCache.AddOrUpdate(text, lines);
+        var lines = textCache.GetValue(text, static _ => new TextLines());
+        if (ReferenceEquals(lines.source, value)) return lines;
+        int count = value.AsSpan().Count('\n') + 1;
+        if (lines.bytes.Length < count) Array.Resize(ref lines.bytes, count);
+        var rest = value.AsSpan();
+        for (int l = 0; l < count; l++)
+        {
+            int end = rest.IndexOf('\n');
+            var line = (end < 0 ? rest : rest[..end]).TrimEnd('\r');
+            rest = end < 0 ? default : rest[(end + 1)..];
+            int size = Encoding.UTF8.GetByteCount(line) + 1;
+            ref var buffer = ref lines.bytes[l];
+            if (buffer is null || buffer.Length < size) buffer = new byte[Math.Max(size, 32)];
+            buffer[Encoding.UTF8.GetBytes(line, buffer)] = 0;
+        }
+        lines.count = count;
+        lines.source = value;
         return lines;
     }
 
-    private sealed record TextLines(string source, byte[][] bytes);
+    /// <summary>A text's lines, each NUL-terminated in a buffer that may be longer.</summary>
+    private sealed class TextLines
+    {
+        public string? source;
+        public byte[][] bytes = [];
+        public int count;
+    }
 
     private static Canvas? FindCanvas(SceneObject o)
     {

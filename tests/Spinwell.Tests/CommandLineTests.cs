@@ -14,6 +14,13 @@ public class CommandLineTests
     [InlineData("--seed", "-1")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--config", "/no/such/file.json")]
+    [InlineData("--challenge", "0")]
+    [InlineData("--challenge", "51")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "3", "--challenge", "3")]
+    [InlineData("--autoplay-miss", "1.5")]
+    [InlineData("--autoplay-miss", "NaN")]
+    [InlineData("--autoplay-revive", "maybe")]
     public void A_bad_argument_exits_2_with_the_usage(params string[] args)
     {
         var stdout = new StringWriter();
@@ -38,6 +45,27 @@ public class CommandLineTests
         Assert.Equal(5, root.GetProperty("seed").GetInt32());
         foreach (var key in new[] { "roundsStarted", "roundsLost", "roundsWon", "platformsLanded", "bestScore" })
             Assert.Equal(0, root.GetProperty(key).GetInt32());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--challenge 1")]
+    [InlineData("--level 3")]
+    public void The_round_flags_choose_what_the_autopilot_plays_and_leave_the_saved_level_alone(string flags)
+    {
+        var extra = flags.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        using var dir = new TempDir();
+        var stdout = new StringWriter();
+        int exit = Program.Run(["--headless", "--autoplay", "--frames", "1500", "--seed", "4", "--data-dir", dir.Path, .. extra], stdout, new StringWriter());
+        Assert.Equal(0, exit);
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        Assert.True(doc.RootElement.GetProperty("platformsLanded").GetInt32() > 20);
+        int won = doc.RootElement.GetProperty("roundsWon").GetInt32();
+        Assert.True(won >= 1, stdout.ToString());
+        // Each won level of the shipped mode saves the next one (a new player starts on level 1);
+        // a challenge run or a chosen level leaves the saved level as the first launch wrote it.
+        long saved = (long)TestGames.ReadEntries(dir.File("settings.db"))["lvlcn"]!;
+        Assert.Equal(extra.Length == 0 ? 1 + won : 0, saved);
     }
 
     [Fact]

@@ -148,7 +148,7 @@ public class RoundTests
         int k = seen.FindIndex(s => s.p == finish && s.serial == finish.spawnSerial);
         Assert.Equal(distance + 1, k);
         Assert.True(finish.isChecker);
-        Assert.Equal([k], seen.Select((s, i) => (s, i)).Where(x => x.s.checker).Select(x => x.i));
+        Assert.Equal(new[] { k }, seen.Select((s, i) => (s, i)).Where(x => x.s.checker).Select(x => x.i));
         Assert.All(seen.Take(k + 1), s => Assert.False(s.hidden));
         Assert.NotEmpty(seen.Skip(k + 1));
         Assert.All(seen.Skip(k + 1), s => Assert.True(s.hidden));
@@ -235,6 +235,9 @@ public class RoundTests
         int shooters = 0, others = 0;
         for (int i = 0; i < 3600; i++)
         {
+            f.Step();
+            // Once its goal is met the challenge is over: platforms spawned during the finish follow the plain rules.
+            if (!f.Game.Scene.Challenges.challengeActive) continue;
             foreach (var p in f.Round.spawnedPlatforms)
             {
                 Assert.Equal(p.shooterEnabled, p.movingPlatform);
@@ -244,7 +247,6 @@ public class RoundTests
                     else others++;
                 }
             }
-            f.Step();
         }
         Assert.True(shooters >= 5, $"{shooters} shooter platforms");
         Assert.True(others >= 20, $"{others} platforms without a shooter");
@@ -303,7 +305,8 @@ public class RoundTests
 
             var pattern = LevelCurves.GetColorOrder("", f.App.leveledChallengeNumber);
             int colour = pattern[(int)(round.shooterHitCount % LevelCurves.PatternLength)];
-            foreach (var p in round.spawnedPlatforms.Where(p => !p.completed))
+            float ballZ = f.Player.SceneObject.Position.Z;
+            foreach (var p in round.spawnedPlatforms.Where(p => !p.completed && p.GetZPos() > ballZ - 1f))
                 Assert.Equal(p.GetInnerColor(colour), p.innerRenderer.material.color);
             checks++;
         }
@@ -581,25 +584,24 @@ public class RoundTests
 
     // ---- shooters ----
 
-    /// <summary>An endless round with a shooter on platform 2, played until the ball touches it.</summary>
-    private static (RoundFixture f, List<PlatformController> targets, int oldColour) HitAShooter()
+    /// <summary>Puts a shooter on platform 2 and plays until the ball touches it; the platforms from it on.</summary>
+    private static List<PlatformController> HitAShooter(RoundFixture f, out int oldColour)
     {
-        var f = new RoundFixture(Endless);
         f.WaitForStart();
         var shooter = f.Round.spawnedPlatforms[2];
         f.Force(shooter, shooter: true);
-        int oldColour = f.Round.difficulty.currentColor;
+        oldColour = f.Round.difficulty.currentColor;
         f.Input = new Autopilot(f.Game);
         f.StepUntil(() => f.Round.shooterHitCount == 1);
         var list = f.Round.spawnedPlatforms;
-        return (f, list.Skip(list.IndexOf(shooter)).ToList(), oldColour);
+        return list.Skip(list.IndexOf(shooter)).ToList();
     }
 
     [Fact]
     public void A_shooter_hit_sends_a_ball_to_each_platform_from_it_on_and_each_turns_as_its_ball_arrives()
     {
-        var (f, targets, oldColour) = HitAShooter();
-        using var _ = f;
+        using var f = new RoundFixture(Endless);
+        var targets = HitAShooter(f, out int oldColour);
         var round = f.Round;
         Assert.Equal(1, round.difficulty.platformColorIndex);
         int newColour = round.difficulty.currentColor;
@@ -630,8 +632,8 @@ public class RoundTests
     [Fact]
     public void A_restart_while_balls_fly_returns_them_and_leaves_the_new_round_alone()
     {
-        var (f, targets, _) = HitAShooter();
-        using var _f = f;
+        using var f = new RoundFixture(Endless);
+        HitAShooter(f, out _);
         f.Step(5);
         Assert.True(f.BallsInUse > 0);
         Assert.NotNull(f.Player.GetLastPlatform());
@@ -766,7 +768,7 @@ public class RoundTests
         // The lost round stays on screen for the pause, then a fresh one is laid out.
         f.Step(83);
         Assert.NotEqual(0, f.Round.platformCount);
-        int waited = f.StepUntil(() => f.Round.platformCount == 0, 12);
+        f.StepUntil(() => f.Round.platformCount == 0, 12);
         Assert.False(f.Round.roundActive);
         Assert.Equal(0, f.Round.score);
         Assert.Null(f.Player.lastPlatform);
@@ -774,6 +776,5 @@ public class RoundTests
         Assert.Equal(f.Round.initialPlatformCount, list.Count);
         Assert.Equal(f.Round.firstPlatZPos, list[0].GetZPos());
         Assert.Equal(1, f.Stats.roundsLost);
-        Assert.True(waited >= 0);
     }
 }

@@ -13,6 +13,7 @@ public sealed partial class AppController : IUpdate
 
     /// <summary>Level to play instead of the saved one (the command line's --level); never saved.</summary>
     public int? levelOverride;
+    private bool levelOverrideApplied;
     /// <summary>Challenge (0..49) that every round of this run plays (the command line's --challenge).</summary>
     public int? chosenChallenge;
 
@@ -25,7 +26,11 @@ public sealed partial class AppController : IUpdate
 
     private void StartFirstRound()
     {
-        if (levelOverride is int level) leveledChallengeNumber = level;
+        if (levelOverride is int level)
+        {
+            leveledChallengeNumber = level;
+            levelOverrideApplied = true;
+        }
         // The guided tutorial is not in the game yet: a due tutorial plays level 1, kept in memory
         // only, so the tutorial is still due once it lands.
         if (leveledChallengeNumber == 0) leveledChallengeNumber = 1;

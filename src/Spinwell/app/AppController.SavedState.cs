@@ -47,7 +47,7 @@ public sealed partial class AppController
     public void SaveLeveledChallengeNumber()
     {
         // A level picked on the command line is a trial run: the saved progress stays as it was.
-        if (levelOverride is not null) return;
+        if (levelOverrideApplied) return;
         Native.SetKeychainInt(S.leveledChallengeNumber, leveledChallengeNumber);
     }
 

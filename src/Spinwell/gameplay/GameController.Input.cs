@@ -38,7 +38,14 @@ public sealed partial class GameController
         }
         var touch = input.GetTouch(0);
         if (touch.phase == TouchPhase.Began) rotationVelocity = 0f;
-        if (input.TouchCount > 1) return;
+        if (input.TouchCount > 1)
+        {
+            // No drag while two fingers are down, but the tracked one is followed: when the other
+            // lifts, the drag goes on from here instead of jumping by what this finger slid meanwhile.
+            for (int i = 0; i < input.TouchCount; i++)
+                if (input.GetTouch(i).fingerId == oldTouchId) oldTouchPosition = input.GetTouch(i).position;
+            return;
+        }
 
         if (oldTouchNull || touch.fingerId != oldTouchId)
         {

@@ -121,26 +121,26 @@ public static class PlatformTemplate
         var popup = e.CreateObject("Popup", platform);
         var plus = e.CreateObject("PlusText", popup);
         var plusText = plus.AddComponent<TextMesh>();
-        plusText.characterSize = 0.009f;
+        plusText.characterSize = 0.0042f;
         plusText.color = Color.White;
         plus.SetActive(false);
         var praise = e.CreateObject("WonderfulText", popup);
         var praiseText = praise.AddComponent<TextMesh>();
-        praiseText.characterSize = 0.0065f;
+        praiseText.characterSize = 0.0028f;
         praiseText.color = Color.FromHex(0xFFE27A);
         praise.SetActive(false);
         var plusAnim = popup.AddComponent<AnimationPlayer>();
-        plusAnim.AddClip(new AnimationClip("plus-text", 0.8f, false,
-            AnimationClip.Move(0f, 0.7f, new Vector3(0f, 0.55f, 0f), new Vector3(0f, 1.45f, 0f), Ease(Flavor.SIN), "PlusText"),
-            AnimationClip.Scale(0f, 0.12f, new Vector3(0.6f), new Vector3(1.15f), Ease(Flavor.SIN), "PlusText"),
-            AnimationClip.Scale(0.12f, 0.1f, new Vector3(1.15f), Vector3.One, Ease(Flavor.SMOOTH), "PlusText"),
+        plusAnim.AddClip(new AnimationClip("plus-text", 0.55f, false,
+            AnimationClip.Move(0f, 0.5f, new Vector3(0f, 0.45f, 0f), new Vector3(0f, 1.1f, 0f), Ease(Flavor.SIN), "PlusText"),
+            AnimationClip.Scale(0f, 0.1f, new Vector3(0.5f), new Vector3(1.2f), Ease(Flavor.SIN), "PlusText"),
+            AnimationClip.Scale(0.1f, 0.1f, new Vector3(1.2f), Vector3.One, Ease(Flavor.SMOOTH), "PlusText"),
             AnimationClip.Fade(0f, 0.01f, 1f, 1f, null, "PlusText"),
-            AnimationClip.Fade(0.4f, 0.3f, 1f, 0f, Ease(Flavor.QUAD), "PlusText"),
-            AnimationClip.Move(0f, 0.8f, new Vector3(0f, 0.95f, 0f), new Vector3(0f, 1.9f, 0f), Ease(Flavor.SIN), "WonderfulText"),
+            AnimationClip.Fade(0.3f, 0.25f, 1f, 0f, Ease(Flavor.QUAD), "PlusText"),
+            AnimationClip.Move(0f, 0.55f, new Vector3(0f, 0.8f, 0f), new Vector3(0f, 1.5f, 0f), Ease(Flavor.SIN), "WonderfulText"),
             AnimationClip.Fade(0f, 0.01f, 1f, 1f, null, "WonderfulText"),
-            AnimationClip.Fade(0.5f, 0.3f, 1f, 0f, Ease(Flavor.QUAD), "WonderfulText"),
-            AnimationClip.Show(0.8f, false, "PlusText"),
-            AnimationClip.Show(0.8f, false, "WonderfulText")));
+            AnimationClip.Fade(0.3f, 0.25f, 1f, 0f, Ease(Flavor.QUAD), "WonderfulText"),
+            AnimationClip.Show(0.55f, false, "PlusText"),
+            AnimationClip.Show(0.55f, false, "WonderfulText")));
 
         pc.platformTransform = platform;
         pc.platformInner = inner;
