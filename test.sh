@@ -7,6 +7,10 @@ results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 
 dotnet build Spinwell.slnx -c Release -nologo -v q || exit 1
+# A null sound card, so windowed runs initialise audio quietly on machines without one.
+alsa="$results/alsa.conf"
+printf '%s\n' '</usr/share/alsa/alsa.conf>' 'pcm.!default { type null }' > "$alsa"
+[ -f /usr/share/alsa/alsa.conf ] && export ALSA_CONFIG_PATH="$alsa"
 run=(dotnet test Spinwell.slnx -c Release --no-build -nologo --logger "trx;LogFileName=tests.trx" --results-directory "$results")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"

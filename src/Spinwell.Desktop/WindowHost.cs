@@ -23,7 +23,9 @@ public static partial class WindowHost
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling either: under software GL it doubles the cost of every pixel, and the
+        // frame must fit in 1/60 s there.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, "Spinwell");
         // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
         SetExitKey(KeyboardKey.Null);

@@ -31,6 +31,8 @@ public static class GameScene
     public static Parts Build(Engine engine, GameSettings settings, SceneValues v)
     {
         var sounds = Sounds.Build();
+        // The host's sound device converts the clips once at start-up.
+        engine.Services.Add(sounds);
 
         var appObject = engine.CreateObject("AppController");
         var app = appObject.AddComponent<AppController>();

@@ -110,7 +110,6 @@ public sealed class PlatformController : Behaviour
         exploded = false;
         completed = false;
         innerRenderer.Enabled = true;
-        platformInner.Opacity = 1f;
         bubbleRenderer.SceneObject.LocalScale = Vector3.One;
         bubbleRenderer.SceneObject.Opacity = 1f;
 
@@ -305,8 +304,6 @@ public sealed class PlatformController : Behaviour
             t += Time.DeltaTime;
             float e = Math.Clamp(Juice(t / 0.2f, Flavor.SIN), 0f, 1f);
             if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e);
-            // The slab fades out as it leaves, so the tube ahead reads clearly.
-            if (!stealth) platformInner.Opacity = 1f - 0.3f * e;
             yield return null;
             if (t >= 0.2f) break;
         }
@@ -317,11 +314,7 @@ public sealed class PlatformController : Behaviour
         {
             t += Time.DeltaTime;
             float e = Math.Clamp(Juice(t / 0.5f, Flavor.COS), 0f, 1f);
-            if (!stealth)
-            {
-                platformTransform.Position = Vector3.Lerp(from, to, e);
-                platformInner.Opacity = 0.7f * (1f - e);
-            }
+            if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e);
             yield return null;
             if (t >= 0.5f) break;
         }

@@ -71,6 +71,17 @@ public sealed class Triggers
         colliders.Add(c);
     }
 
+    // World placement of each live collider, worked out once per step rather than once per pair.
+    private Shape[] shapes = new Shape[64];
+
+    private struct Shape
+    {
+        public Vector3 center;
+        public float radius;
+        public bool box;
+        public Matrix4x4 toWorld, toLocal;
+    }
+
     internal void Step()
     {
         live.Clear();
@@ -81,6 +92,8 @@ public sealed class Triggers
             live.Add(c);
             liveDynamic.Add(c.AttachedRigidbody is not null);
         }
+        if (shapes.Length < live.Count) shapes = new Shape[Math.Max(live.Count, shapes.Length * 2)];
+        for (int i = 0; i < live.Count; i++) shapes[i] = ShapeOf(live[i]);
         (previous, current) = (current, previous);
         current.Clear();
         for (int i = 0; i < live.Count; i++)
@@ -88,7 +101,7 @@ public sealed class Triggers
             for (int j = i + 1; j < live.Count; j++)
             {
                 if (!liveDynamic[i] && !liveDynamic[j]) continue;
-                if (Overlaps(live[i], live[j])) current.Add(Key(live[i].slot, live[j].slot));
+                if (Overlaps(live[i], shapes[i], live[j], shapes[j])) current.Add(Key(live[i].slot, live[j].slot));
             }
         }
         foreach (var k in current)
@@ -145,6 +158,39 @@ public sealed class Triggers
     internal void Forget(Collider c)
     {
         if (c.slot >= 0) colliders[c.slot] = null;
+    }
+
+    private static Shape ShapeOf(Collider c)
+    {
+        var toWorld = c.SceneObject.LocalToWorld;
+        var shape = new Shape { toWorld = toWorld };
+        if (c is SphereCollider s)
+        {
+            shape.center = Vector3.Transform(s.center, toWorld);
+            shape.radius = WorldRadius(s);
+        }
+        else
+        {
+            shape.box = true;
+            Matrix4x4.Invert(toWorld, out shape.toLocal);
+        }
+        return shape;
+    }
+
+    private static bool Overlaps(Collider a, in Shape sa, Collider b, in Shape sb)
+    {
+        if (!sa.box && !sb.box)
+        {
+            float r = sa.radius + sb.radius;
+            return Vector3.DistanceSquared(sa.center, sb.center) <= r * r;
+        }
+        if (sa.box && sb.box) return false;
+        var (sphere, box, boxCollider) = sa.box ? (sb, sa, (BoxCollider)a) : (sa, sb, (BoxCollider)b);
+        var local = Vector3.Transform(sphere.center, box.toLocal);
+        var half = boxCollider.size * 0.5f;
+        var closest = Vector3.Clamp(local, boxCollider.center - half, boxCollider.center + half);
+        var worldClosest = Vector3.Transform(closest, box.toWorld);
+        return (worldClosest - sphere.center).LengthSquared() <= sphere.radius * sphere.radius;
     }
 
     public static bool Overlaps(Collider a, Collider b) => (a, b) switch
