@@ -39,22 +39,24 @@ public class RoundTests
 
     // ---- landing ----
 
-    public static TheoryData<float, char, int, float?, int> Reaches => new()
+    public static TheoryData<float, char, float, int, float?, int> Reaches => new()
     {
-        // width scale, axis of the offset, float steps nearer than the reach, second platform (fraction of reach), who lands
-        { 2.6f, 'z', 0, null, -1 },
-        { 2.6f, 'z', 1, null, 1 },
-        { 1.4f, 'x', 0, null, -1 },
-        { 1.4f, 'x', 1, null, 1 },
+        // width scale, axis of the offsets, first platform's distance (reach = 1) and float steps
+        // nearer still, second platform's distance, which platform lands (-1: none)
+        { 2.6f, 'z', 1f, 0, null, -1 },
+        { 2.6f, 'z', 1f, 1, null, 1 },
+        { 1.4f, 'x', 1f, 0, null, -1 },
+        { 1.4f, 'x', 1f, 1, null, 1 },
         // Both in reach: the first in the list wins, not the nearer.
-        { 2.0f, 'z', 40_000, 0.1f, 1 },
+        { 2.0f, 'z', 0.9f, 0, 0.1f, 1 },
         // The first just misses: the second lands.
-        { 2.0f, 'x', 0, 0.5f, 2 },
+        { 2.0f, 'x', 1f, 0, 0.5f, 2 },
     };
 
     [Theory]
     [MemberData(nameof(Reaches))]
-    public void A_platform_lands_the_ball_only_strictly_within_its_reach(float scale, char axis, int stepsNearer, float? second, int lands)
+    public void A_platform_lands_the_ball_only_strictly_within_its_reach(
+        float scale, char axis, float first, int stepsNearer, float? second, int lands)
     {
         using var f = new RoundFixture();
         var list = f.Round.spawnedPlatforms;
@@ -62,7 +64,7 @@ public class RoundTests
         var ball = f.Player.SceneObject.Position;
         var along = axis == 'z' ? Vector3.UnitZ : Vector3.UnitX;
         float reach = 0.66f * scale;
-        float d = reach;
+        float d = first * reach;
         for (int i = 0; i < stepsNearer; i++) d = MathF.BitDecrement(d);
 
         list[1].platScale = scale;
@@ -147,7 +149,6 @@ public class RoundTests
         var finish = f.Player.GetLastPlatform()!;
         int k = seen.FindIndex(s => s.p == finish && s.serial == finish.spawnSerial);
         Assert.Equal(distance + 1, k);
-        Assert.True(finish.isChecker);
         Assert.Equal(new[] { k }, seen.Select((s, i) => (s, i)).Where(x => x.s.checker).Select(x => x.i));
         Assert.All(seen.Take(k + 1), s => Assert.False(s.hidden));
         Assert.NotEmpty(seen.Skip(k + 1));
@@ -211,7 +212,7 @@ public class RoundTests
         f.StepLandings(1);
         Assert.Equal(won + 1, f.Round.score);
 
-        // A frame without fingers between the two players, then one who always misses.
+        // The steady player's finger lifts for a frame, then one who always misses takes over.
         input.Current = new Fingers();
         f.Step();
         input.Current = new Autopilot(f.Game, new AutopilotOptions { MissProbability = 1 });

@@ -15,6 +15,14 @@ namespace Spinwell.Gameplay;
 public sealed partial class GameController
 {
     private readonly List<Routine> shotBalls = new();
+    // Running grows and shrinks, so a restart can stop them before they touch the new round.
+    private readonly List<Routine> heightRoutines = new();
+
+    private void StartHeightChange(IEnumerator change)
+    {
+        heightRoutines.RemoveAll(static r => r.IsDone);
+        heightRoutines.Add(StartRoutine(change));
+    }
 
     private static float Thickness(int h) => 0.15f + 0.05f * h;
 
@@ -124,10 +132,12 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Stops the balls still in flight; each goes back to its pool.</summary>
+    /// <summary>Stops the balls still in flight (each goes back to its pool) and any grow or shrink.</summary>
     private void StopShotBalls()
     {
         foreach (var r in shotBalls) StopRoutine(r);
         shotBalls.Clear();
+        foreach (var r in heightRoutines) StopRoutine(r);
+        heightRoutines.Clear();
     }
 }

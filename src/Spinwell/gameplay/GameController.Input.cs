@@ -47,7 +47,7 @@ public sealed partial class GameController
             return;
         }
 
-        if (oldTouchNull || touch.fingerId != oldTouchId)
+        if (oldTouchNull || touch.fingerId != oldTouchId || touch.phase == TouchPhase.Began)
         {
             oldTouchPosition = touch.position;
             oldTouchNull = false;

@@ -29,13 +29,13 @@ public sealed partial class GameController
     public void ResetProgressionIndex()
     {
         platformProgressionIndex = 0;
-        StartRoutine(ShrinkAllPlatforms());
+        StartHeightChange(ShrinkAllPlatforms());
     }
 
     public void OnSpot(bool hadSpot, bool wasMoving, bool hadShooter)
     {
         dotHitCount += 1;
-        if (platformHeightIndex <= 7) StartRoutine(GrowAllPlatforms());
+        if (platformHeightIndex <= 7) StartHeightChange(GrowAllPlatforms());
         if (appController.vibrationEnabled) Haptics.Current.Impact(HapticImpact.Medium);
     }
 

@@ -296,28 +296,16 @@ public sealed class PlatformController : Behaviour
 
     private IEnumerator _Fade(bool stealth)
     {
+        // Up and back first, then down and away; the quiet fade keeps the timing and moves nothing.
         var from = platformTransform.Position;
         var to = from + new Vector3(0f, 1.2f, -1f);
-        float t = 0f;
-        while (true)
-        {
-            t += Time.DeltaTime;
-            float e = Math.Clamp(Juice(t / 0.2f, Flavor.SIN), 0f, 1f);
-            if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e);
-            yield return null;
-            if (t >= 0.2f) break;
-        }
-        from = platformTransform.Position;
-        to = from + new Vector3(0f, -3f, -1f);
-        t = 0f;
-        while (true)
-        {
-            t += Time.DeltaTime;
-            float e = Math.Clamp(Juice(t / 0.5f, Flavor.COS), 0f, 1f);
-            if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e);
-            yield return null;
-            if (t >= 0.5f) break;
-        }
+        // Driven in place rather than nested, so the second phase starts in the frame the first ends.
+        var up = Tween.Over(Time, 0.2f, Flavor.SIN, e => { if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e); });
+        while (up.MoveNext()) yield return up.Current;
+        var from2 = platformTransform.Position;
+        var to2 = from2 + new Vector3(0f, -3f, -1f);
+        var down = Tween.Over(Time, 0.5f, Flavor.COS, e => { if (!stealth) platformTransform.Position = Vector3.Lerp(from2, to2, e); });
+        while (down.MoveNext()) yield return down.Current;
         gameController?.FinishFadePlatform();
     }
 
