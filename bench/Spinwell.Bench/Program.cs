@@ -8,7 +8,7 @@ using Spinwell.Platform;
 // Prints the median over several runs of nanoseconds and bytes allocated per frame.
 //   dotnet run -c Release --project bench/Spinwell.Bench -- [--frames N] [--runs K] [--warmup W]
 
-int frames = 3600, runs = 7, warmup = 600;
+int frames = 3600, runs = 7, warmup = 3000;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -31,13 +31,15 @@ void Measure(string name, GameSettings settings)
 {
     var nsPerFrame = new List<double>();
     var bytesPerFrame = new List<double>();
+    var allocatingShare = new List<double>();
     int landed = 0;
-    for (int run = 0; run < runs; run++)
+    // Run 0 is not counted: it lets the JIT finish tiering the game's code up.
+    for (int run = -1; run < runs; run++)
     {
         string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 1), Settings = settings });
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2), Settings = settings });
             var pilot = new Autopilot(game);
             for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, pilot);
             GC.Collect();
@@ -48,9 +50,21 @@ void Measure(string name, GameSettings settings)
             for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, pilot);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            int landedTimed = game.Stats.platformsLanded - landedBefore;
+            // A second pass, untimed, counts the frames that allocate at all: routine starts at a
+            // bounce are expected; a frame of plain steady play should allocate nothing.
+            int allocating = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                game.Step(Time.FixedFrame, pilot);
+                if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+            }
+            if (run < 0) continue;
             nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
             bytesPerFrame.Add((double)bytes / frames);
-            landed = game.Stats.platformsLanded - landedBefore;
+            allocatingShare.Add(100.0 * allocating / frames);
+            landed = landedTimed;
         }
         finally
         {
@@ -59,7 +73,8 @@ void Measure(string name, GameSettings settings)
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name} ({frames} frames after {warmup} warm-up, median of {runs} runs): " +
-        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame " +
+        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame, " +
+        $"{Median(allocatingShare):F1}% of frames allocating " +
         $"({landed} platforms landed in the last run)"));
 }
 

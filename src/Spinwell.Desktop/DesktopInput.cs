@@ -51,6 +51,9 @@ public sealed class DesktopInput : IInputSource
         input.SetKey(GameKey.Back, IsKeyDown(KeyboardKey.Escape));
         input.SetKey(GameKey.Left, IsKeyDown(KeyboardKey.Left));
         input.SetKey(GameKey.Right, IsKeyDown(KeyboardKey.Right));
+        input.SetKey(GameKey.Backspace, IsKeyDown(KeyboardKey.Backspace));
+        // Typed characters for text fields: raylib queues them per frame, already as code points.
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddChar(c);
     }
 
     private void PollMouse(InputState input, int height)

@@ -14,7 +14,7 @@ namespace Spinwell.Desktop;
 
 /// <summary>
 /// Draws the scene graph with raylib: the 3D pass through the first scene camera, then the canvas
-/// texts over it. Things to be aware of:
+/// over it (Renderer.UI.cs). Things to be aware of:
 /// - The game's world is left-handed (x right, y up, z into the screen), raylib's GL is
 ///   right-handed, so the view matrix mirrors x. Front faces therefore reach GL clockwise and the
 ///   3D pass culls GL's "front" faces.
@@ -51,7 +51,6 @@ public sealed partial class Renderer : IDisposable
     private readonly List<MeshRenderer> walls = new(16);
     private readonly List<Sorted> transparent = new(128);
     private readonly List<Light> lights = new(8);
-    private readonly List<Faded<Text>> texts = new(32);
     private readonly List<Faded<ParticleEffect>> particles = new(64);
     private readonly List<Faded<TrailRenderer>> trails = new(16);
     private readonly List<Faded<TextMesh>> worldTexts = new(32);
@@ -108,7 +107,7 @@ public sealed partial class Renderer : IDisposable
         walls.Clear();
         transparent.Clear();
         lights.Clear();
-        texts.Clear();
+        ui.Clear();
         particles.Clear();
         trails.Clear();
         worldTexts.Clear();
@@ -117,13 +116,14 @@ public sealed partial class Renderer : IDisposable
 
         ClearBackground(camera is null ? new RlColor(0, 0, 0, 255) : ToRl(camera.backgroundColor));
         if (camera is not null) DrawScene(camera);
-        DrawTexts();
+        DrawUi();
     }
 
     private void Collect(SceneObject o)
     {
         var parts = o.Components;
         float opacity = -1f; // worked out on first need: most objects draw nothing
+        bool hasUi = false;
         for (int i = 0; i < parts.Count; i++)
         {
             switch (parts[i])
@@ -157,12 +157,16 @@ public sealed partial class Renderer : IDisposable
                 case GameCamera { Enabled: true, drawsScene: true } c when camera is null:
                     camera = c;
                     break;
-                case Text { Enabled: true } t:
-                    if (opacity < 0f) opacity = OpacityOf(o);
-                    if (opacity > 0f) texts.Add(new Faded<Text>(t, opacity));
+                case Text { Enabled: true }:
+                case Spinwell.Platform.Image { Enabled: true }:
+                case TextField { Enabled: true }:
+                    hasUi = true;
                     break;
             }
         }
+        if (!hasUi) return;
+        if (opacity < 0f) opacity = OpacityOf(o);
+        if (opacity > 0f) CollectUi(o, opacity);
     }
 
     /// <summary>The object's opacity times that of every ancestor.</summary>
@@ -389,24 +393,6 @@ public sealed partial class Renderer : IDisposable
 
     // ---- UI ----
 
-    private void DrawTexts()
-    {
-        int screenHeight = GetScreenHeight();
-        for (int i = 0; i < texts.Count; i++)
-        {
-            var (text, opacity) = texts[i];
-            if (text.color.a * opacity <= 0f || text.Value.Length == 0) continue;
-            var rect = text.SceneObject.GetComponent<UIRect>();
-            var canvas = rect?.FindCanvas() ?? FindCanvas(text.SceneObject);
-            if (canvas is null) continue;
-            float scale = canvas.ScaleFactor;
-            var (min, size) = rect?.GetCanvasRect() ?? (Vector2.Zero, canvas.Size);
-            float px = text.fontSize * scale;
-            if (px < 1f || scale <= 0f) continue;
-            DrawText(text, opacity, Lines(text), min.X * scale, screenHeight - (min.Y + size.Y) * scale, size.X * scale, size.Y * scale, px);
-        }
-    }
-
     private unsafe void DrawText(Text text, float opacity, TextLines lines, float x, float y, float width, float height, float px)
     {
         var font = fonts.Font;
@@ -477,16 +463,6 @@ public sealed partial class Renderer : IDisposable
         public string? source;
         public byte[][] bytes = [];
         public int count;
-    }
-
-    private static Canvas? FindCanvas(SceneObject o)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-        {
-            var c = p.GetComponent<Canvas>();
-            if (c is not null) return c;
-        }
-        return null;
     }
 
     // ---- colours ----

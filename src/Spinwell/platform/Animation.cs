@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Spinwell.Platform;
 
-/// <summary>What a clip track writes on its target object.</summary>
-public enum AnimatedProperty { Scale, Position, Opacity, Visible }
+/// <summary>
+/// What a clip track writes on its target object. Position is the local position, or for a widget
+/// (an object with a <see cref="UIRect"/>) its anchored position; Offset is a widget's
+/// <see cref="UIRect.offset"/>, a nudge on top of its layout (ignored on other objects).
+/// </summary>
+public enum AnimatedProperty { Scale, Position, Opacity, Visible, Offset }
 
 /// <summary>
 /// One segment of a track: from <see cref="from"/> to <see cref="to"/> over
@@ -47,6 +51,10 @@ public sealed class AnimationClip
     public static AnimationKey Move(float start, float duration, Vector3 from, Vector3 to, Func<float, float>? ease = null, string? target = null) =>
         new(AnimatedProperty.Position, start, duration, from, to, ease, target);
 
+    /// <summary>Moves a widget relative to where its layout puts it (a rise, a drop), in canvas units.</summary>
+    public static AnimationKey Nudge(float start, float duration, Vector2 from, Vector2 to, Func<float, float>? ease = null, string? target = null) =>
+        new(AnimatedProperty.Offset, start, duration, new Vector3(from, 0f), new Vector3(to, 0f), ease, target);
+
     public static AnimationKey Fade(float start, float duration, float from, float to, Func<float, float>? ease = null, string? target = null) =>
         new(AnimatedProperty.Opacity, start, duration, new Vector3(from, 0f, 0f), new Vector3(to, 0f, 0f), ease, target);
 
@@ -72,14 +80,30 @@ public sealed class AnimationClip
                     target.LocalScale = Vector3.Lerp(k.from, k.to, e);
                     break;
                 case AnimatedProperty.Position:
-                    target.LocalPosition = Vector3.Lerp(k.from, k.to, e);
+                    if (target.GetComponent<UIRect>() is { } placed)
+                    {
+                        var p3 = Vector3.Lerp(k.from, k.to, e);
+                        placed.anchoredPosition = new Vector2(p3.X, p3.Y);
+                    }
+                    else
+                    {
+                        target.LocalPosition = Vector3.Lerp(k.from, k.to, e);
+                    }
+                    break;
+                case AnimatedProperty.Offset:
+                    if (target.GetComponent<UIRect>() is { } nudged)
+                    {
+                        var o3 = Vector3.Lerp(k.from, k.to, e);
+                        nudged.offset = new Vector2(o3.X, o3.Y);
+                    }
                     break;
                 case AnimatedProperty.Opacity:
                     target.Opacity = k.from.X + (k.to.X - k.from.X) * e;
                     break;
                 case AnimatedProperty.Visible:
-                    // The player's own object stays active, or it could never show itself again.
-                    if (target != self) target.SetActive(k.to.X > 0.5f);
+                    // The player's own object may hide itself (a shrink that ends hidden), which stops
+                    // the player; showing it is the caller's job, as a hidden player cannot run.
+                    if (target != self || k.to.X <= 0.5f) target.SetActive(k.to.X > 0.5f);
                     break;
             }
         }

@@ -7,7 +7,8 @@ namespace Spinwell.Platform;
 /// reaches through it. One engine runs on one thread.
 ///
 /// The frame, in this order (<see cref="RunFrame"/>):
-///   1. the clock advances and the input source fills the snapshot;
+///   1. the clock advances and the input source fills the snapshot; taps and keys are routed to
+///      the canvas's widgets (<see cref="UiInput"/>), so button handlers run before any update;
 ///   2. pending Start steps run, then <see cref="IUpdate.Update"/> of every live behaviour
 ///      (the application controller drives the menu and round controllers itself from there);
 ///   3. trigger contacts are reported;
@@ -38,6 +39,7 @@ public sealed class Engine
         Routines = new Routines(this);
         TimedCalls = new TimedCalls(this);
         Pools = new ObjectPools(this);
+        Ui = new UiInput(this);
         MakeCurrent();
     }
 
@@ -53,6 +55,8 @@ public sealed class Engine
     public TimedCalls TimedCalls { get; }
     public ObjectPools Pools { get; }
     public Triggers Triggers { get; } = new();
+    /// <summary>Tap and key routing to the canvas's widgets; also tells whether a touch began over one.</summary>
+    public UiInput Ui { get; }
     public TimeProvider DeviceClock { get; }
     public Log Log { get; }
 
@@ -262,6 +266,7 @@ public sealed class Engine
         Input.BeginFrame();
         input?.Poll(Input, this);
         Input.ApplyKeyFinger();
+        Ui.Route();
 
         RunPendingStarts();
         Walk(updaters, static b => ((IUpdate)b).Update());

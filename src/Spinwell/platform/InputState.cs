@@ -8,7 +8,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
 
 /// <summary>Keys the game reacts to; the desktop host maps real keys onto them.</summary>
-public enum GameKey { Submit, Back, Left, Right }
+public enum GameKey { Submit, Back, Left, Right, Backspace }
 
 /// <summary>Fills the engine's input snapshot at the start of every frame.</summary>
 public interface IInputSource
@@ -24,8 +24,13 @@ public sealed class InputState
 {
     public const int MaxTouches = 10;
     private readonly Touch[] touches = new Touch[MaxTouches];
-    private readonly bool[] keyDown = new bool[4];
-    private readonly bool[] keyPressed = new bool[4];
+    private const int KeyCount = (int)GameKey.Backspace + 1;
+    /// <summary>Typed characters kept per frame; more in one frame are dropped.</summary>
+    public const int MaxChars = 32;
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly bool[] keyPressed = new bool[KeyCount];
+    private readonly int[] chars = new int[MaxChars];
+    private int charCount;
 
     public int TouchCount { get; private set; }
     public int ScreenWidth { get; private set; } = 540;
@@ -38,6 +43,9 @@ public sealed class InputState
 
     /// <summary>True on the frame the key went down.</summary>
     public bool WasKeyPressed(GameKey key) => keyPressed[(int)key];
+
+    /// <summary>Characters typed this frame, as Unicode code points in the order typed.</summary>
+    public ReadOnlySpan<int> Chars => chars.AsSpan(0, charCount);
 
     // ---- written by input sources ----
 
@@ -52,6 +60,12 @@ public sealed class InputState
     public void AddTouch(Touch touch)
     {
         if (TouchCount < MaxTouches) touches[TouchCount++] = touch;
+    }
+
+    /// <summary>A character typed this frame (a Unicode code point).</summary>
+    public void AddChar(int codepoint)
+    {
+        if (charCount < MaxChars) chars[charCount++] = codepoint;
     }
 
     public void SetKey(GameKey key, bool down)
@@ -104,6 +118,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         TouchCount = 0;
+        charCount = 0;
         Array.Clear(keyPressed);
     }
 }

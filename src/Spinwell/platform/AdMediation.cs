@@ -1,0 +1,411 @@
+namespace Spinwell.Platform;
+
+/// <summary>What the mediation layer reports with an ad: its unit, the network that filled it, and what it earned.</summary>
+public sealed record AdInfo(string AdUnitIdentifier, string NetworkName, string Placement, double Revenue);
+
+/// <summary>A failed load or show, with the mediation layer's error code (see <see cref="AdErrorCode"/>).</summary>
+public sealed record AdError(int Code, string Message);
+
+/// <summary>The reward of a rewarded video; the game reads neither value.</summary>
+public sealed record AdReward(string Label, int Amount);
+
+/// <summary>The error codes the mediation layer reports.</summary>
+public static class AdErrorCode
+{
+    public const int Unspecified = -1;
+    public const int NoFill = 204;
+    public const int NoNetwork = -1009;
+    public const int LoadFailed = -5001;
+    /// <summary>A show was asked for with no ad ready, or while another was on screen.</summary>
+    public const int NotReady = -24;
+}
+
+/// <summary>Why a load fails when it does not fill: configured, so each failure path can be tried on a desktop.</summary>
+public enum AdLoadFailure { NoFill, Offline, Internal }
+
+/// <summary>
+/// The ad mediation SDK, for rewarded video. Every event is delivered from the frame loop on a
+/// frame after the call that caused it, never inside the call.
+/// </summary>
+public interface IAdMediation
+{
+    bool IsInitialized { get; }
+
+    void SetHasUserConsent(bool consented);
+    void SetIsAgeRestrictedUser(bool restricted);
+    void SetSdkKey(string key);
+    void SetVerboseLogging(bool on);
+    void Initialize();
+    void ShowMediationDebugger();
+
+    void LoadRewardedAd(string adUnitId);
+    bool IsRewardedAdReady(string adUnitId);
+    void ShowRewardedVideo(string placement);
+
+    event Action? Initialized;
+    event Action<string, AdInfo>? Loaded;
+    event Action<string, AdError>? LoadFailed;
+    event Action<string, AdInfo>? Displayed;
+    event Action<string, AdError, AdInfo>? DisplayFailed;
+    event Action<string, AdInfo>? Clicked;
+    event Action<string, AdReward, AdInfo>? RewardReceived;
+    event Action<string, AdInfo>? Hidden;
+}
+
+/// <summary>How the local mediation layer behaves: configured, so fills, failures and the video length can be tried.</summary>
+public sealed record LocalAdMediationOptions
+{
+    public double LoadDelaySeconds { get; init; } = 1.5;
+    /// <summary>Chance (0..1) that a load fills.</summary>
+    public double FillRate { get; init; } = 1.0;
+    public AdLoadFailure Failure { get; init; } = AdLoadFailure.NoFill;
+    /// <summary>Chance (0..1) that showing a ready ad fails.</summary>
+    public double DisplayFailRate { get; init; }
+    public double VideoSeconds { get; init; } = 5.0;
+    public ulong Seed { get; init; } = 1;
+}
+
+/// <summary>
+/// The desktop's mediation layer: a rewarded video is an in-game full-screen clip with a countdown
+/// and a close control (the UI draws it from <see cref="IsShowing"/> and <see cref="SecondsLeft"/>).
+///
+/// What to be aware of:
+/// - It counts on the unscaled frame time, because the game freezes its own time while a video plays.
+/// - Events are queued and delivered by <see cref="Update"/> on a later frame, so a handler never
+///   runs inside the call that caused it (the real SDKs answer asynchronously too).
+/// - A show ends with exactly one Hidden or one DisplayFailed. The reward comes only when the
+///   countdown runs out; closing early gives none.
+/// - No load starts while a show is on: one asked for then starts when the show ends.
+/// - Fill and display failures draw from a random source of their own, so ads never change how a
+///   seeded round plays.
+/// </summary>
+public sealed class LocalAdMediation : IAdMediation
+{
+    public const string SdkName = "ad-mediation";
+    public const string NetworkName = "Local";
+
+    private enum Load { None, Loading, Ready }
+
+    private sealed class Unit
+    {
+        public Load state;
+        public double secondsLeft;
+        public int startedFrame;
+        public bool deferred; // asked for during a show
+    }
+
+    private readonly record struct Pending(int Frame, Action Deliver);
+
+    private readonly Engine engine;
+    private readonly EventLog events;
+    private readonly LocalAdMediationOptions options;
+    private readonly GameRandom random;
+    private readonly Dictionary<string, Unit> units = new();
+    private readonly List<Pending> pending = new();
+    private readonly List<Pending> due = new();
+    private bool initializeAsked;
+    private int showFrame;
+    private bool rewardEarned;
+
+    public LocalAdMediation(Engine engine, EventLog events, LocalAdMediationOptions options)
+    {
+        this.engine = engine;
+        this.events = events;
+        this.options = options;
+        random = new GameRandom(options.Seed ^ 0xAD5EEDUL);
+    }
+
+    public bool IsInitialized { get; private set; }
+    public bool HasUserConsent { get; private set; }
+    public bool VerboseLogging { get; private set; }
+
+    /// <summary>A rewarded video is on screen.</summary>
+    public bool IsShowing { get; private set; }
+
+    /// <summary>The placement of the video on screen, or null.</summary>
+    public string? ShowingPlacement { get; private set; }
+
+    /// <summary>Seconds of the video still to play; the reward comes when they run out.</summary>
+    public double SecondsLeft { get; private set; }
+
+    public double VideoSeconds => options.VideoSeconds;
+
+    public event Action? Initialized;
+    public event Action<string, AdInfo>? Loaded;
+    public event Action<string, AdError>? LoadFailed;
+    public event Action<string, AdInfo>? Displayed;
+    public event Action<string, AdError, AdInfo>? DisplayFailed;
+    public event Action<string, AdInfo>? Clicked;
+    public event Action<string, AdReward, AdInfo>? RewardReceived;
+    public event Action<string, AdInfo>? Hidden;
+
+    public void SetHasUserConsent(bool consented)
+    {
+        HasUserConsent = consented;
+        events.Append(SdkName, "setHasUserConsent", IsInitialized, EventField.Of("consented", consented));
+    }
+
+    public void SetIsAgeRestrictedUser(bool restricted) =>
+        events.Append(SdkName, "setIsAgeRestrictedUser", IsInitialized, EventField.Of("restricted", restricted));
+
+    public void SetSdkKey(string key)
+    {
+        // The key itself stays out of every log.
+        events.Redact(key);
+        events.Append(SdkName, "setSdkKey", IsInitialized, EventField.Of("keySet", !string.IsNullOrEmpty(key)));
+    }
+
+    public void SetVerboseLogging(bool on)
+    {
+        VerboseLogging = on;
+        events.Append(SdkName, "setVerboseLogging", IsInitialized, EventField.Of("on", on));
+    }
+
+    public void Initialize()
+    {
+        events.Append(SdkName, "initialize");
+        if (initializeAsked) return;
+        initializeAsked = true;
+        Queue(() =>
+        {
+            IsInitialized = true;
+            Callback("initialized");
+            Raise(Initialized);
+        });
+    }
+
+    public void ShowMediationDebugger() => events.Append(SdkName, "showMediationDebugger", IsInitialized);
+
+    public void LoadRewardedAd(string adUnitId)
+    {
+        events.Append(SdkName, "loadRewardedAd", IsInitialized, EventField.Of("placement", adUnitId));
+        var unit = UnitOf(adUnitId);
+        if (!IsInitialized)
+        {
+            Queue(() => FailLoad(adUnitId, new AdError(AdErrorCode.Unspecified, "The SDK is not initialised.")));
+            return;
+        }
+        if (unit.state != Load.None) return; // at most one ad per unit
+        if (IsShowing)
+        {
+            unit.deferred = true;
+            return;
+        }
+        StartLoad(unit);
+    }
+
+    public bool IsRewardedAdReady(string adUnitId) =>
+        IsInitialized && units.TryGetValue(adUnitId, out var u) && u.state == Load.Ready;
+
+    public void ShowRewardedVideo(string placement)
+    {
+        events.Append(SdkName, "showRewardedAd", IsInitialized, EventField.Of("placement", placement));
+        var info = InfoOf(placement);
+        if (IsShowing || !IsRewardedAdReady(placement))
+        {
+            var why = IsShowing ? "Another ad is on screen." : "No ad is ready.";
+            Queue(() => FailDisplay(placement, new AdError(AdErrorCode.NotReady, why), info));
+            return;
+        }
+        units[placement].state = Load.None; // a shown ad is used up
+        if (options.DisplayFailRate > 0 && random.Value < options.DisplayFailRate)
+        {
+            Queue(() => FailDisplay(placement, new AdError(AdErrorCode.Unspecified, "The video could not be played."), info));
+            return;
+        }
+        IsShowing = true;
+        ShowingPlacement = placement;
+        SecondsLeft = options.VideoSeconds;
+        showFrame = engine.Time.FrameCount;
+        rewardEarned = false;
+        Queue(() =>
+        {
+            Callback("displayed", placement);
+            Raise(Displayed, placement, info);
+        });
+    }
+
+    /// <summary>The close control of the clip: ends the show; before the countdown has run out, without a reward.</summary>
+    public void Close()
+    {
+        if (!IsShowing) return;
+        events.Append(SdkName, "close", true, EventField.Of("placement", ShowingPlacement!),
+            EventField.Of("secondsLeft", Math.Round(SecondsLeft, 2)));
+        EndShow();
+    }
+
+    /// <summary>The player tapped the clip.</summary>
+    public void Click()
+    {
+        if (!IsShowing) return;
+        string placement = ShowingPlacement!;
+        events.Append(SdkName, "click", true, EventField.Of("placement", placement));
+        var info = InfoOf(placement);
+        Queue(() =>
+        {
+            Callback("clicked", placement);
+            Raise(Clicked, placement, info);
+        });
+    }
+
+    /// <summary>One frame of the layer: loads and the video count down, then the events due are delivered.</summary>
+    public void Update()
+    {
+        var time = engine.Time;
+        float dt = time.UnscaledDeltaTime;
+        if (IsShowing && time.FrameCount > showFrame)
+        {
+            SecondsLeft = Math.Max(0, SecondsLeft - dt);
+            if (SecondsLeft <= 0 && !rewardEarned)
+            {
+                rewardEarned = true;
+                string placement = ShowingPlacement!;
+                var info = InfoOf(placement);
+                Queue(() =>
+                {
+                    Callback("rewardReceived", placement);
+                    Raise(RewardReceived, placement, new AdReward("revive", 1), info);
+                });
+                // The clip closes itself at the end, after the reward.
+                EndShow();
+            }
+        }
+        foreach (var (id, unit) in units)
+        {
+            if (unit.state != Load.Loading || time.FrameCount <= unit.startedFrame) continue;
+            unit.secondsLeft -= dt;
+            if (unit.secondsLeft > 0) continue;
+            bool filled = options.FillRate >= 1 || random.Value < options.FillRate;
+            if (filled)
+            {
+                unit.state = Load.Ready;
+                var info = InfoOf(id);
+                Queue(() =>
+                {
+                    Callback("loaded", id);
+                    Raise(Loaded, id, info);
+                });
+            }
+            else
+            {
+                unit.state = Load.None;
+                var error = FailureError(options.Failure);
+                Queue(() => FailLoad(id, error));
+            }
+        }
+        Deliver(time.FrameCount);
+    }
+
+    private void EndShow()
+    {
+        string placement = ShowingPlacement!;
+        IsShowing = false;
+        ShowingPlacement = null;
+        var info = InfoOf(placement);
+        Queue(() =>
+        {
+            Callback("hidden", placement);
+            Raise(Hidden, placement, info);
+        });
+        foreach (var unit in units.Values)
+        {
+            if (!unit.deferred) continue;
+            unit.deferred = false;
+            if (unit.state == Load.None) StartLoad(unit);
+        }
+    }
+
+    private void StartLoad(Unit unit)
+    {
+        unit.state = Load.Loading;
+        unit.secondsLeft = options.LoadDelaySeconds;
+        unit.startedFrame = engine.Time.FrameCount;
+    }
+
+    private void FailLoad(string adUnitId, AdError error)
+    {
+        Callback("loadFailed", adUnitId, error.Code);
+        Raise(LoadFailed, adUnitId, error);
+    }
+
+    private void FailDisplay(string placement, AdError error, AdInfo info)
+    {
+        Callback("displayFailed", placement, error.Code);
+        Raise(DisplayFailed, placement, error, info);
+    }
+
+    private static AdError FailureError(AdLoadFailure failure) => failure switch
+    {
+        AdLoadFailure.Offline => new AdError(AdErrorCode.NoNetwork, "No network."),
+        AdLoadFailure.Internal => new AdError(AdErrorCode.LoadFailed, "The ad failed to load."),
+        _ => new AdError(AdErrorCode.NoFill, "No fill."),
+    };
+
+    private Unit UnitOf(string adUnitId)
+    {
+        if (!units.TryGetValue(adUnitId, out var unit)) units[adUnitId] = unit = new Unit();
+        return unit;
+    }
+
+    private static AdInfo InfoOf(string adUnitId) => new(adUnitId, NetworkName, adUnitId, 0);
+
+    private void Callback(string name, string? placement = null, int? code = null)
+    {
+        if (placement is null) events.Append(SdkName, "callback", true, EventField.Of("event", name));
+        else if (code is null) events.Append(SdkName, "callback", true, EventField.Of("event", name), EventField.Of("placement", placement));
+        else events.Append(SdkName, "callback", true, EventField.Of("event", name), EventField.Of("placement", placement), EventField.Of("code", code.Value));
+    }
+
+    private void Queue(Action deliver) => pending.Add(new Pending(engine.Time.FrameCount, deliver));
+
+    private void Deliver(int frame)
+    {
+        if (pending.Count == 0) return;
+        foreach (var p in pending)
+            if (p.Frame < frame) due.Add(p);
+        if (due.Count == 0) return;
+        pending.RemoveAll(p => p.Frame < frame);
+        try
+        {
+            foreach (var p in due) p.Deliver();
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+
+    // A handler that throws is logged; the others and the layer's own state go on.
+    private void Raise(Action? handlers)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+            Guard(() => ((Action)h)());
+    }
+
+    private void Raise<TA>(Action<string, TA>? handlers, string unit, TA a)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+            Guard(() => ((Action<string, TA>)h)(unit, a));
+    }
+
+    private void Raise<TA, TB>(Action<string, TA, TB>? handlers, string unit, TA a, TB b)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+            Guard(() => ((Action<string, TA, TB>)h)(unit, a, b));
+    }
+
+    private void Guard(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"An ad event handler failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

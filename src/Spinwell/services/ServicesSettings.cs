@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+using Spinwell.App;
+using Spinwell.Platform;
+
+namespace Spinwell.Services;
+
+/// <summary>
+/// The configured values of the outside services (appsettings.json, section "Services"): how the
+/// local rewarded video behaves, and the SDK keys and identifiers. Keys ship empty; set them in
+/// the environment (SPINWELL_Services__AdMediationSdkKey=...) or a --config file. They are never
+/// logged, and an error about one never repeats its value.
+/// </summary>
+public sealed partial class ServicesSettings
+{
+    public double RewardedLoadDelaySeconds { get; set; } = 1.5;
+    /// <summary>Chance (0..1) that a rewarded load fills.</summary>
+    public double RewardedFillRate { get; set; } = 1.0;
+    /// <summary>What a load that does not fill reports: NoFill, Offline or Internal.</summary>
+    public AdLoadFailure RewardedFailure { get; set; } = AdLoadFailure.NoFill;
+    /// <summary>Chance (0..1) that showing a ready video fails.</summary>
+    public double RewardedDisplayFailRate { get; set; }
+    /// <summary>How long the local video plays before it grants its reward.</summary>
+    public double RewardedVideoSeconds { get; set; } = 5.0;
+
+    /// <summary>The mediation SDK's key: 86 letters, digits, '-' or '_'.</summary>
+    public string AdMediationSdkKey { get; set; } = "";
+    /// <summary>The rewarded ad unit: 16 lowercase hexadecimal digits; also the placement of every ad event.</summary>
+    public string RewardedAdUnitId { get; set; } = "3f9a0c27d41e8b56";
+    public string ProductAnalyticsGameKey { get; set; } = "";
+    public string ProductAnalyticsSecretKey { get; set; } = "";
+    public string AttributionDevKey { get; set; } = "";
+    public string AttributionAppId { get; set; } = "";
+    public string SocialAppId { get; set; } = "";
+
+    /// <summary>Every key of the lot, for the logs to keep out.</summary>
+    public IEnumerable<string> Keys =>
+        [AdMediationSdkKey, ProductAnalyticsGameKey, ProductAnalyticsSecretKey, AttributionDevKey, AttributionAppId, SocialAppId];
+
+    /// <summary>Throws <see cref="SettingsException"/> naming the first setting out of range (never its value when it is a key).</summary>
+    public void Validate()
+    {
+        Between("Services:RewardedLoadDelaySeconds", RewardedLoadDelaySeconds, 0, 60);
+        Between("Services:RewardedFillRate", RewardedFillRate, 0, 1);
+        Between("Services:RewardedDisplayFailRate", RewardedDisplayFailRate, 0, 1);
+        Between("Services:RewardedVideoSeconds", RewardedVideoSeconds, 0.1, 120);
+        if (!Enum.IsDefined(RewardedFailure))
+            throw new SettingsException("Setting Services:RewardedFailure must be NoFill, Offline or Internal.");
+        if (AdMediationSdkKey is null || (AdMediationSdkKey.Length > 0 && !SdkKeyForm().IsMatch(AdMediationSdkKey)))
+            throw new SettingsException("Setting Services:AdMediationSdkKey must be empty or 86 letters, digits, '-' or '_'.");
+        if (RewardedAdUnitId is null || !AdUnitForm().IsMatch(RewardedAdUnitId))
+            throw new SettingsException($"Setting Services:RewardedAdUnitId is \"{RewardedAdUnitId}\"; it must be 16 lowercase hexadecimal digits.");
+        if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
+            || AttributionAppId is null || SocialAppId is null)
+            throw new SettingsException("A key of section Services is null; leave it out or set it to a string.");
+    }
+
+    private static void Between(string name, double value, double min, double max)
+    {
+        if (!(value >= min && value <= max))
+            throw new SettingsException($"Setting {name} is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; it must be {min} to {max}.");
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{86}$")]
+    private static partial Regex SdkKeyForm();
+
+    [GeneratedRegex("^[0-9a-f]{16}$")]
+    private static partial Regex AdUnitForm();
+}
