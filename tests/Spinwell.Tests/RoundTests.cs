@@ -766,10 +766,11 @@ public class RoundTests
         f.Step();
         Assert.NotEqual(pose, rig.Position);
 
-        // The lost round stays on screen for the pause, then a fresh one is laid out.
-        f.Step(83);
+        // The lost round stays on screen through its pauses (0.3 s, 0.1 s without an offer, 0.3 s
+        // before the frost), then a fresh one is laid out.
+        f.Step(38);
         Assert.NotEqual(0, f.Round.platformCount);
-        f.StepUntil(() => f.Round.platformCount == 0, 12);
+        f.StepUntil(() => f.Round.platformCount == 0, 10);
         Assert.False(f.Round.roundActive);
         Assert.Equal(0, f.Round.score);
         Assert.Null(f.Player.lastPlatform);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Spinwell.Gameplay;
 using Spinwell.Platform;
 using Spinwell.UI;
@@ -37,15 +36,6 @@ public sealed partial class AppController : IUpdate
         gameController!.player.SwitchBall(currentBallIndex);
         gameController.PanDown();
         gameController._Restart(false, "0123456", false, false, false);
-    }
-
-    /// <summary>Ends a round after <paramref name="seconds"/>, on this object so the round's own routines cannot cut it short.</summary>
-    public void EndRoundAfter(float seconds) => StartRoutine(WaitThenEndRound(seconds));
-
-    private IEnumerator WaitThenEndRound(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        OnEndRound();
     }
 
     /// <summary>The end of a round, after its result: back to the right screen with a fresh round.</summary>

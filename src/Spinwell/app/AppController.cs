@@ -74,7 +74,9 @@ public sealed partial class AppController : Singleton<AppController>
         SetScreenSize();
         if (gameController is not null) StartFirstRound();
         menuController?._Start();
-        if (chosenChallenge is int c) challengesController?.StartChallenge(c, restart: false);
+        SubscribeRewardedVideo();
+        // Straight into the chosen challenge, without the frost of a choice made on the level screen.
+        if (chosenChallenge is int c) challengesController?.StartChallenge(c, restart: true);
     }
 
     /// <summary>Fills the screen metrics and adapts the canvas to the tall-notch screens.</summary>
@@ -96,13 +98,5 @@ public sealed partial class AppController : Singleton<AppController>
             var scaler = Engine.Find("Canvas")?.GetComponent<CanvasScaler>();
             if (scaler is not null) scaler.matchWidthOrHeight = 0f;
         }
-    }
-
-    /// <summary>The rewarded video granted its reward: count the revive for the ball unlocks.</summary>
-    public void OnRewardedVideoReceivedReward(string adUnitId, object? reward)
-    {
-        rewardReceived = true;
-        lifetimeTotalRevivesUsed += 1;
-        SaveLifetimeTotalRevivesUsed();
     }
 }

@@ -40,6 +40,8 @@ public sealed class Autopilot : IInputSource
     private bool missThis;
     private float missSide;
     private float lastStep;
+    private double overlaySince = -1;
+    private const double OverlayPause = 0.6;
 
     public Autopilot(Game game, AutopilotOptions? options = null)
     {
@@ -64,6 +66,12 @@ public sealed class Autopilot : IInputSource
                 Lift(input);
                 return;
             }
+            if (menu.restartButtonObject is { ActiveInHierarchy: true })
+            {
+                AnswerOverlay(input, menu, engine);
+                return;
+            }
+            overlaySince = -1;
             // Tap to start once the start is armed: press now, lift next frame.
             if (menu.startButtonClickable && round.inputEnabled)
             {
@@ -112,6 +120,31 @@ public sealed class Autopilot : IInputSource
         }
         // A drag step d comes from a finger move of -d / degreesPerPixel pixels.
         Drag(input, -step / degreesPerPixel, degreesPerPixel);
+    }
+
+    /// <summary>
+    /// The end-of-round overlay: a completed level is tapped through; a revive offer is taken with
+    /// the revive button, or declined with "取消" once it shows, as configured.
+    /// </summary>
+    private void AnswerOverlay(InputState input, Spinwell.UI.MenuController menu, Engine engine)
+    {
+        // Like a player, it reads the overlay for a moment before it taps.
+        if (overlaySince < 0) overlaySince = engine.Time.RealTime;
+        if (engine.Time.RealTime - overlaySince < OverlayPause) return;
+        SceneObject? target = null;
+        if (menu.overlayIsLevelComplete) target = menu.restartButtonObject;
+        else if (options.AcceptRevive && !game.App.reviveTapped) target = menu.restartButton;
+        else if (!options.AcceptRevive && menu.continueButton is { interactable: true, catchesTaps: true } cancel) target = cancel.SceneObject;
+        if (target is null || !target.ActiveInHierarchy) return;
+        if (!UIRect.TryGetScreenBox(target, out var box)) return;
+        // Tap at the widget's centre, unless something else sits over it there (the overlay's own
+        // centre is covered by the ring, so it is tapped near its top instead).
+        var point = box.Centre;
+        if (engine.Ui.HitTest(point) != target && target == menu.restartButtonObject)
+            point = new Vector2(box.Centre.X, box.min.Y + box.size.Y * 0.92f);
+        position = point;
+        down = true;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
     }
 
     private void Drag(InputState input, float dx, float degreesPerPixel)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Spinwell.Platform;
+using Spinwell.Services;
 
 namespace Spinwell.App;
 
@@ -19,6 +20,8 @@ public sealed record GameOptions
     public int? Challenge { get; init; }
     /// <summary>Where log warnings and errors are echoed (the host's standard error), if anywhere.</summary>
     public TextWriter? LogEcho { get; init; }
+    /// <summary>The system's language for the consent dialog's texts; null reads it from the environment.</summary>
+    public string? SystemLanguage { get; init; }
 }
 
 /// <summary>
@@ -32,13 +35,15 @@ public sealed class Game : IDisposable
     private readonly KeyValueStore store;
     private bool disposed;
 
-    private Game(GameOptions options, Log log, KeyValueStore store)
+    private Game(GameOptions options, Log log, KeyValueStore store, EventLog events)
     {
         Options = options;
         Log = log;
         this.store = store;
+        Events = events;
         Engine = new Engine(options.Seed, options.DeviceClock, log);
         Engine.Services.Add(store);
+        Engine.Services.Add(events);
         Engine.Services.Add(Stats);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         Scene = GameScene.Build(Engine, options.Settings, options.Scene);
@@ -46,6 +51,8 @@ public sealed class Game : IDisposable
         Scene.App.chosenChallenge = options.Challenge;
         // The challenges are the levels of the mode without leveling; a run that plays one plays it there.
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
+        Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,
+            options.SystemLanguage ?? LocalConsentDialog.SystemLanguage());
     }
 
     public GameOptions Options { get; }
@@ -55,6 +62,9 @@ public sealed class Game : IDisposable
     public GameScene.Parts Scene { get; }
     public AppController App => Scene.App;
     public KeyValueStore Store => store;
+    /// <summary>events.jsonl: every call made to an outside SDK.</summary>
+    public EventLog Events { get; }
+    public ServicesScene.Parts Sdks { get; }
     public int FramesRun { get; private set; }
 
     /// <summary>
@@ -67,16 +77,19 @@ public sealed class Game : IDisposable
         Directory.CreateDirectory(options.DataDir);
         var log = new Log(options.DeviceClock, Path.Combine(options.DataDir, LogFileName), options.LogEcho);
         KeyValueStore? store = null;
+        EventLog? events = null;
         try
         {
             store = KeyValueStore.Open(options.DataDir, log);
             log.Info($"Started: data folder {options.DataDir}, seed {options.Seed}, screen {options.ScreenWidth}x{options.ScreenHeight}.");
-            var game = new Game(options, log, store);
+            events = new EventLog(options.DeviceClock, log, Path.Combine(options.DataDir, EventLog.FileName));
+            var game = new Game(options, log, store, events);
             if (boot) game.Engine.Boot();
             return game;
         }
         catch
         {
+            events?.Dispose();
             store?.Dispose();
             log.Dispose();
             throw;
@@ -105,6 +118,7 @@ public sealed class Game : IDisposable
         }
         finally
         {
+            Events.Dispose();
             store.Dispose();
             Log.Info("Closed.");
             Log.Dispose();

@@ -128,6 +128,7 @@ public static class GameScene
         menu.bestText = bestText;
         menu.scoreText = scoreText;
         menu.hintText = hintText;
+        MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
 
         challenges.appController = app;
         challenges.gameController = round;

@@ -20,6 +20,8 @@ public sealed class GameSettings
     public bool FirstRound { get; set; } = true;
     public int RevivePlatformThreshold { get; set; } = 5;
     public InitialState Initial { get; set; } = new();
+    /// <summary>The outside services (appsettings.json section "Services", bound beside "Game").</summary>
+    public Services.ServicesSettings Services { get; set; } = new();
 
     /// <summary>The starting state that the first launch stores.</summary>
     public sealed class InitialState
@@ -62,6 +64,7 @@ public sealed class GameSettings
         for (int k = 0; k < levels.Length; k++) Range($"Game:Initial:CompletedLevels:{k}", levels[k], 0, LevelCount - 1);
         var balls = i.OwnedBalls ?? [0];
         for (int k = 0; k < balls.Length; k++) Range($"Game:Initial:OwnedBalls:{k}", balls[k], 0, BallCount - 1);
+        (Services ?? throw new SettingsException("Section Services is missing.")).Validate();
     }
 
     private static void Range(string name, int value, int min, int max)

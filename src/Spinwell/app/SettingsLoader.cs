@@ -5,7 +5,7 @@ using Microsoft.Extensions.Configuration;
 namespace Spinwell.App;
 
 /// <summary>
-/// Reads <see cref="GameSettings"/> from the shipped appsettings.json, then environment variables
+/// Reads <see cref="GameSettings"/> (sections "Game" and "Services") from the shipped appsettings.json, then environment variables
 /// prefixed SPINWELL_ (SPINWELL_Game__Segment=9), then the file given with --config, each
 /// overriding the one before.
 /// </summary>
@@ -36,6 +36,7 @@ public static class SettingsLoader
         try
         {
             root.GetSection("Game").Bind(settings);
+            root.GetSection("Services").Bind(settings.Services);
         }
         catch (InvalidOperationException e)
         {

@@ -1,33 +1,57 @@
 using System.Collections;
 using Spinwell.Platform;
+using Spinwell.Services;
 
 namespace Spinwell.Gameplay;
 
-// A lost round. The revive offer and its video come with the menus; until then a lost round ends
-// without an offer and a fresh one is laid out after a short pause.
+// A lost round: the play stops, the result is recorded, and after a short pause either the revive
+// offer comes up or the round ends. A revived round that is lost again, or won, counts no second game.
 public sealed partial class GameController
 {
     public bool revivedOnce;
+    /// <summary>This round has already counted its game (at its first death).</summary>
+    private bool gameCounted;
 
-    /// <summary>Seconds between a death (or a won level's celebration) and the fresh round.</summary>
-    public const float RestartPause = 1.2f;
-
-    /// <summary>The ball missed: stop the play, record the result, then end the round.</summary>
     public IEnumerator OnPlayerDeath()
     {
         bool wasTutorial = n == 0;
-        _ = wasTutorial;
         EndTutorial(false);
         cameraRig.Shake();
         if (appController.vibrationEnabled) Haptics.Current.Impact(HapticImpact.Heavy);
         StopPlay();
-        UpdateBest(false);
+        bool hasNewBest = UpdateBestOncePerRound(waitToSave: false);
         lostPreviousRound = true;
         stats ??= Engine.Services.TryGet<Spinwell.App.GameStats>();
         if (stats is not null) stats.roundsLost++;
         Log.Info($"Round lost: score {score}, {platformCount} platforms.");
         yield return new WaitForSeconds(0.3f);
-        appController.EndRoundAfter(RestartPause);
+        bool belowThreshold = !challengesController.challengeActive && platformCount <= appController.revivePlatfromThreshHold;
+        bool immediateEnd = revivedOnce || belowThreshold || !RewardedAvailable();
+        if (immediateEnd || wasTutorial)
+        {
+            yield return new WaitForSeconds(0.1f);
+            menuController.StartRoutine(menuController.OnReviveExpiration(false, false, false));
+        }
+        else
+        {
+            menuController.ShowRevive(hasNewBest, revivedOnce);
+        }
+    }
+
+    private bool RewardedAvailable() =>
+        Engine.FindBehaviour<AdController>() is { } ads && ads.isRewardedAvailable();
+
+    /// <summary>The best score always; the game played only once per round, revived or not.</summary>
+    private bool UpdateBestOncePerRound(bool waitToSave)
+    {
+        if (!gameCounted)
+        {
+            gameCounted = true;
+            return UpdateBest(waitToSave);
+        }
+        bool best = UpdateBestScore(waitToSave);
+        appController.SaveCoinCount();
+        return best;
     }
 
     /// <summary>Play stops: no input, the touch state and the coasting cleared, no round running.</summary>

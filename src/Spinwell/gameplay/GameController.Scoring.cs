@@ -129,8 +129,13 @@ public sealed partial class GameController
         stats ??= Engine.Services.TryGet<Spinwell.App.GameStats>();
         if (stats is not null) stats.roundsWon++;
 
-        appController.lifetimeTotalGamesPlayed += 1;
-        StartDelayedSave(DelayedSave.GamesPlayed);
+        // A revived round counted its game at its death already.
+        if (!gameCounted)
+        {
+            gameCounted = true;
+            appController.lifetimeTotalGamesPlayed += 1;
+            StartDelayedSave(DelayedSave.GamesPlayed);
+        }
         if (appController.vibrationEnabled) Haptics.Current.Impact(HapticImpact.Medium);
 
         var last = player.GetLastPlatform();
@@ -149,9 +154,9 @@ public sealed partial class GameController
         player.Confetti();
         yield return new WaitForSeconds(0.1f);
         yield return new WaitForSeconds(0.45f);
-        StartRoutine(menuController._ShowEmptyRevive());
+        menuController.ShowEmptyRevive();
         menuController.levelCompletedShown = true;
-        StartRoutine(menuController._ShowFinishChallenge());
+        menuController.ShowFinishChallenge();
         yield return new WaitForSeconds(0.7f);
     }
 

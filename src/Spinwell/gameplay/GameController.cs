@@ -128,6 +128,7 @@ public sealed partial class GameController : Behaviour
 
         roundActive = false;
         revivedOnce = false;
+        gameCounted = false;
         if (!withLevel && CheckForUnlock(cameFromLevel)) return;
         if (!cameFromLevel) StartRoutine(WaitThenEnableInput(0.5f));
     }

@@ -84,7 +84,8 @@ public sealed class LocalAdMediation : IAdMediation
     public const string SdkName = "ad-mediation";
     public const string NetworkName = "Local";
 
-    private enum Load { None, Loading, Ready }
+    // Finishing: the load is over and its event waits for delivery; the ad is ready only once told.
+    private enum Load { None, Loading, Finishing, Ready }
 
     private sealed class Unit
     {
@@ -276,21 +277,26 @@ public sealed class LocalAdMediation : IAdMediation
             unit.secondsLeft -= dt;
             if (unit.secondsLeft > 0) continue;
             bool filled = options.FillRate >= 1 || random.Value < options.FillRate;
+            unit.state = Load.Finishing;
+            var (loadedUnit, loadedId) = (unit, id);
             if (filled)
             {
-                unit.state = Load.Ready;
                 var info = InfoOf(id);
                 Queue(() =>
                 {
-                    Callback("loaded", id);
-                    Raise(Loaded, id, info);
+                    loadedUnit.state = Load.Ready;
+                    Callback("loaded", loadedId);
+                    Raise(Loaded, loadedId, info);
                 });
             }
             else
             {
-                unit.state = Load.None;
                 var error = FailureError(options.Failure);
-                Queue(() => FailLoad(id, error));
+                Queue(() =>
+                {
+                    loadedUnit.state = Load.None;
+                    FailLoad(loadedId, error);
+                });
             }
         }
         Deliver(time.FrameCount);

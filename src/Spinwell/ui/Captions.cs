@@ -14,10 +14,12 @@ public static class Captions
     public const string Complete = "COMPLETE!";
     /// <summary>Shown before the first round starts, until the menus land.</summary>
     public const string TapToPlay = "TAP TO PLAY";
+    /// <summary>The revive offer's button: watch a video to play on.</summary>
+    public const string Revive = "REVIVE";
 
     /// <summary>Praise words that float over a platform after a spot hit.</summary>
     public static readonly IReadOnlyList<string> Praise = ["WONDERFUL!", "PERFECT!", "GREAT!", "AWESOME!", "NICE!", "SUPERB!"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, "0123456789+", .. Praise];
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Revive, "0123456789+", .. Praise];
 }

@@ -29,11 +29,17 @@ public sealed partial class MenuController
 
     public void _Update()
     {
-        // A tap that starts a round is a press on a screen with no round running.
-        if (!startButtonClickable || gameController.roundActive) return;
+        if (currentPage == Page.After) UpdateRevive();
+        // A tap that starts a round is a press on the home screen with no round running, and not
+        // on a widget (the level-complete overlay's tap is its own).
+        if (!startButtonClickable || gameController.roundActive || currentPage != Page.Home) return;
         var input = Input;
         bool tapped = input.WasKeyPressed(GameKey.Submit);
-        for (int i = 0; i < input.TouchCount && !tapped; i++) tapped = input.GetTouch(i).phase == TouchPhase.Began;
+        for (int i = 0; i < input.TouchCount && !tapped; i++)
+        {
+            var touch = input.GetTouch(i);
+            tapped = touch.phase == TouchPhase.Began && !Engine.Ui.BeganOverUi(touch.fingerId);
+        }
         if (tapped) OnStartButton();
     }
 
@@ -80,6 +86,10 @@ public sealed partial class MenuController
     {
         hintText?.SceneObject.SetActive(false);
         scoreText?.SceneObject.SetActive(true);
+        levelFailText?.SceneObject.SetActive(false);
+        currentPage = Page.Null;
+        // A new round may end once.
+        roundEnding = false;
     }
 
     public void UpdateScore(int score, bool newBest, int colorZone)
@@ -118,22 +128,29 @@ public sealed partial class MenuController
         }
     }
 
-    public IEnumerator _ShowEmptyRevive()
-    {
-        yield break;
-    }
+    private Routine? finishCaptionRoutine;
 
-    /// <summary>After a won level's celebration: a fresh round follows.</summary>
+    /// <summary>Starts the result caption on this controller, so ending the round can stop it.</summary>
+    public void ShowFinishChallenge() => finishCaptionRoutine = StartRoutine(_ShowFinishChallenge());
+
+    /// <summary>The result caption of a won level: the level number, then the round-end step.</summary>
     public IEnumerator _ShowFinishChallenge()
     {
         levelCompletedShown = true;
+        if (levelFailText is not null)
+        {
+            levelFailText.Value = (appController!.leveledChallengeNumber - 1).ToString(CultureInfo.InvariantCulture);
+            levelFailText.SceneObject.SetActive(true);
+        }
         yield return new WaitForSeconds(0.3f);
-        appController!.EndRoundAfter(GameController.RestartPause - 0.3f);
+        ShowInterstitial();
     }
 
     public void BackToStart(bool enableStart)
     {
         _ = enableStart;
+        currentPage = Page.Home;
+        levelFailText?.SceneObject.SetActive(false);
         hintText?.SceneObject.SetActive(true);
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
@@ -141,6 +158,8 @@ public sealed partial class MenuController
 
     public void BackToLevel()
     {
+        currentPage = Page.Home;
+        levelFailText?.SceneObject.SetActive(false);
         hintText?.SceneObject.SetActive(true);
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
@@ -156,7 +175,5 @@ public sealed partial class MenuController
     }
 
     /// <summary>The end-of-round step; the review prompt comes with the services.</summary>
-    public void ShowInterstitial()
-    {
-    }
+    public void ShowInterstitial() => currentPage = Page.After;
 }

@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Globalization;
+using Spinwell.Platform;
+
+namespace Spinwell.UI;
+
+/// <summary>Which screen the menu's frame update works for.</summary>
+public enum Page { Home = 0, After = 1, Null = 2 }
+
+// The revive offer and the level-complete overlay; either way a round ends through
+// OnReviveExpiration. Worth knowing:
+// - the offer's routines are kept by handle: stopping the offer stops its number loop and the
+//   delayed "取消", so nothing re-arms the overlay over a resumed round;
+// - a round ends at most once: a second OnReviveExpiration in the same round does nothing;
+// - a tap on the revive overlay declines (as "取消" does, failure reported); only the
+//   level-complete overlay continues as a success.
+public sealed partial class MenuController
+{
+    public Page currentPage = Page.Home;
+
+    public SceneObject? restartButtonObject;
+    public Button? overlayButton;
+    public SceneObject? restartButton;
+    public SceneObject? restartText;
+    public Button? continueButton;
+    public AnimationPlayer? continueTextAnim;
+    public SceneObject? reviveImage;
+    public Image? reviveFill;
+    public Text? reviveText;
+    public AnimationPlayer? reviveAnim;
+    public SceneObject? reviveFadeObject;
+    public AnimationPlayer? frostAnim;
+    public Text? levelFailText;
+
+    public float reviveDuration = 4.3f;
+    public float reviveTimeLeft;
+    public bool reviveAlmostDone;
+    /// <summary>The overlay is the level-complete one (a tap continues) rather than a revive offer.</summary>
+    public bool overlayIsLevelComplete;
+
+    private Routine? showReviveRoutine, skipRoutine;
+    private bool roundEnding;
+
+    private static readonly string[] CountdownDigits = ["0", "1", "2", "3", "4"];
+
+    /// <summary>The frame's work for the revive countdown (page After).</summary>
+    private void UpdateRevive()
+    {
+        if (reviveTimeLeft <= 0f) return;
+        reviveTimeLeft -= Time.DeltaTime;
+        if (reviveFill is not null) reviveFill.fillAmount = Math.Clamp(1f + (4.3f - reviveTimeLeft) * -0.25f, 0.01f, 0.99f);
+        if (reviveTimeLeft <= 0.3f && !reviveAlmostDone)
+        {
+            reviveAlmostDone = true;
+            StartRoutine(OnReviveExpiration(false, true, false));
+        }
+    }
+
+    public void ShowRevive(bool newBest, bool alreadyRevived)
+    {
+        if (alreadyRevived) return;
+        roundEnding = false;
+        showReviveRoutine = StartRoutine(_ShowRevive(newBest, alreadyRevived, false));
+    }
+
+    public IEnumerator _ShowRevive(bool newBest, bool alreadyRevived, bool isEmpty)
+    {
+        _ = newBest;
+        _ = alreadyRevived;
+        _ = isEmpty;
+        yield return new WaitForSeconds(0.05f);
+        if (gameController.GetInputEnabled())
+        {
+            // The round came back on its own; if it is not really running, end it so the player
+            // is never left without a way out.
+            if (!gameController.roundActive) StartRoutine(OnReviveExpiration(false, false, false));
+            yield break;
+        }
+        overlayIsLevelComplete = false;
+        if (reviveFill is not null) reviveFill.fillAmount = 1f;
+        reviveFadeObject?.SetActive(true);
+        skipRoutine = StartRoutine(WaitToShowSkip());
+        currentPage = Page.After;
+        reviveImage?.SetActive(true);
+        reviveAlmostDone = false;
+        reviveTimeLeft = reviveDuration;
+        for (int t = 4; t >= 1; t--)
+        {
+            if (reviveAlmostDone) yield break;
+            if (reviveText is not null) reviveText.Value = CountdownDigits[t];
+            if (reviveAnim is not null)
+            {
+                reviveAnim.Stop();
+                reviveAnim.Play(UiClips.ReviveAnim);
+            }
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>The overlay comes up; "取消" follows a second later.</summary>
+    public IEnumerator WaitToShowSkip()
+    {
+        restartButtonObject?.SetActive(true);
+        restartButton?.SetActive(true);
+        restartText?.SetActive(true);
+        if (overlayButton is not null) overlayButton.catchesTaps = false;
+        continueButton?.SceneObject.SetActive(false);
+        yield return new WaitForSeconds(1f);
+        if (overlayButton is not null) overlayButton.catchesTaps = true;
+        if (continueButton is not null)
+        {
+            continueButton.SceneObject.SetActive(true);
+            continueButton.interactable = true;
+            continueButton.catchesTaps = true;
+            if (continueButton.Label is { } label) label.Value = Captions.Cancel;
+        }
+        continueTextAnim?.Play(UiClips.ContinueTextIn);
+    }
+
+    /// <summary>The level-complete overlay: a tap anywhere on it continues.</summary>
+    public IEnumerator _ShowEmptyRevive()
+    {
+        roundEnding = false;
+        overlayIsLevelComplete = true;
+        restartButtonObject?.SetActive(true);
+        restartButton?.SetActive(false);
+        restartText?.SetActive(false);
+        if (overlayButton is not null) overlayButton.catchesTaps = true;
+        if (continueButton is not null)
+        {
+            continueButton.SceneObject.SetActive(true);
+            continueButton.interactable = false;
+            continueButton.catchesTaps = false;
+            if (continueButton.Label is { } label) label.Value = Captions.TapToContinue;
+        }
+        continueTextAnim?.Play(UiClips.ContinueTextIn);
+        yield return new WaitForSeconds(0.35f);
+    }
+
+    public void ShowEmptyRevive() => StartRoutine(_ShowEmptyRevive());
+
+    /// <summary>The overlay's own tap: continues a completed level, declines a revive offer.</summary>
+    public void OnContinueTapped()
+    {
+        PlayButtonSound();
+        if (overlayIsLevelComplete) StartRoutine(OnReviveExpiration(true, false, true));
+        else StartRoutine(OnReviveExpiration(false, false, false));
+    }
+
+    public void OnNoThanksButtonPressed()
+    {
+        PlayButtonSound();
+        StartRoutine(OnReviveExpiration(false, false, false));
+    }
+
+    public void ImmediateEndRound() => StartRoutine(OnReviveExpiration(false, false, false));
+
+    public void StopRevive()
+    {
+        reviveTimeLeft = -1f;
+        reviveAlmostDone = true;
+        StopRoutine(showReviveRoutine);
+        StopRoutine(skipRoutine);
+        showReviveRoutine = skipRoutine = null;
+        restartButtonObject?.SetActive(false);
+    }
+
+    public void HideRevive()
+    {
+        StopRoutine(showReviveRoutine);
+        StopRoutine(skipRoutine);
+        showReviveRoutine = skipRoutine = null;
+        restartButtonObject?.SetActive(false);
+        reviveImage?.SetActive(false);
+        levelFailText?.SceneObject.SetActive(false);
+        scoreText?.SceneObject.SetActive(true);
+        currentPage = Page.Null;
+    }
+
+    /// <summary>Ends the round: reports a failure where there was one, frosts over, then the round end.</summary>
+    public IEnumerator OnReviveExpiration(bool tapped, bool timeOut, bool isFromContinue)
+    {
+        if (roundEnding) yield break;
+        roundEnding = true;
+        // A tap that beats the result caption ends its wait too: its step must not land on the next round.
+        StopRoutine(finishCaptionRoutine);
+        finishCaptionRoutine = null;
+        if (!isFromContinue) ReportLevelFail();
+        restartButtonObject?.SetActive(false);
+        StopRevive();
+        if (!tapped && !timeOut) yield return new WaitForSeconds(0.3f);
+        if (frostAnim is not null)
+        {
+            frostAnim.SceneObject.SetActive(true);
+            frostAnim.Stop();
+            frostAnim.Play(UiClips.FrostIn);
+        }
+        gameController.PanUp();
+        if (!appController!.LEVELING_ENABLED) yield return new WaitForSeconds(0.4f);
+        startButtonClickable = true;
+        appController.OnEndRound();
+    }
+
+    /// <summary>The failure report of a lost round; the analytics layer comes with the services.</summary>
+    private void ReportLevelFail() =>
+        Log.Info($"Level failed: level {appController!.leveledChallengeNumber.ToString(CultureInfo.InvariantCulture)}.");
+
+    public void PlayButtonSound()
+    {
+        if (appController is { vibrationEnabled: true }) Haptics.Current.Impact(HapticImpact.Light);
+    }
+}
