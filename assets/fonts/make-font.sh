@@ -7,6 +7,8 @@ set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 captions="$repo/src/Spinwell/ui/Captions.cs"
+# The privacy dialog's texts live with the dialog.
+consent="$repo/src/Spinwell/platform/ConsentDialog.cs"
 source_font=${SOURCE_FONT:-/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc}
 # Face 2 of the collection is the Simplified Chinese one.
 face=2
@@ -20,13 +22,13 @@ print(TTFont(sys.argv[1], fontNumber=int(sys.argv[2]))["name"].getDebugName(1))'
 [ "$face_name" = "Noto Sans CJK SC" ] || { echo "make-font.sh: face $face is '$face_name', not Noto Sans CJK SC" >&2; exit 1; }
 
 # Every character above ASCII that appears inside a string literal of the captions.
-"$python" - "$captions" "$here/runes.txt" <<'PY'
+"$python" - "$captions" "$consent" "$here/runes.txt" <<'PY'
 import re, sys
-source = open(sys.argv[1], encoding="utf-8").read()
+source = "".join(open(p, encoding="utf-8").read() for p in sys.argv[1:-1])
 runes = set()
 for literal in re.findall(r'"((?:[^"\\\n]|\\.)*)"', source):
     runes.update(ch for ch in literal if ord(ch) > 0x7E)
-with open(sys.argv[2], "w", encoding="utf-8") as out:
+with open(sys.argv[-1], "w", encoding="utf-8") as out:
     out.write("".join(sorted(runes)) + "\n")
 PY
 

@@ -64,6 +64,8 @@ public sealed class RoundFixture : IDisposable
             Challenge = challenge,
             StartLevel = startLevel,
         });
+        // The privacy question was answered on an earlier launch: round tests play without it.
+        Game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
         Input = Fingers;
     }
 

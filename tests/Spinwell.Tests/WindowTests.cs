@@ -1,3 +1,4 @@
+using Spinwell.Platform;
 using System.IO.Compression;
 
 namespace Spinwell.Tests;
@@ -15,6 +16,10 @@ public class WindowTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
         using var dir = new TempDir();
         string shot = dir.File("shot.png");
+        // A player who answered the privacy question on an earlier launch: nothing covers the scene.
+        var first = Executable.Run(["--headless", "--frames", "1", "--data-dir", dir.Path]);
+        Assert.True(first.exit == 0, first.stderr);
+        TestGames.Exec(dir.File("settings.db"), $"INSERT INTO entries (key, int_value) VALUES ('{LocalConsentDialog.StoreKey}', 1)");
         var run = Executable.Run(["--data-dir", dir.Path, "--frames", "120", "--screenshot", shot, "--seed", "1"]);
         Assert.True(run.exit == 0, run.stderr);
 

@@ -59,6 +59,26 @@ public sealed class Autopilot : IInputSource
         float width = input.ScreenWidth, height = input.ScreenHeight;
         var centre = new Vector2(width * 0.5f, height * 0.35f);
 
+        // The services' screens come first: it accepts the privacy question and watches videos to the end.
+        var screens = game.Screens;
+        if (screens.consentPanel.ActiveInHierarchy || screens.videoPanel.ActiveInHierarchy)
+        {
+            if (down)
+            {
+                Lift(input);
+                return;
+            }
+            var answer = screens.acceptButton.ActiveInHierarchy ? screens.acceptButton
+                : screens.closeButton.ActiveInHierarchy ? screens.closeButton : null;
+            if (screens.consentPanel.ActiveInHierarchy && answer is not null && UIRect.TryGetScreenBox(answer, out var box))
+            {
+                position = box.Centre;
+                down = true;
+                input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+            }
+            return;
+        }
+
         if (!round.roundActive)
         {
             if (down)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Spinwell.Platform;
+using Spinwell.UI;
 using Spinwell.Services;
 
 namespace Spinwell.App;
@@ -53,7 +54,12 @@ public sealed class Game : IDisposable
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
         Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,
             options.SystemLanguage ?? LocalConsentDialog.SystemLanguage());
+        // Last on the canvas, so the privacy question and the video sit above everything.
+        Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation);
     }
+
+    /// <summary>The privacy question and the rewarded video's screen.</summary>
+    public ServiceScreens Screens { get; }
 
     public GameOptions Options { get; }
     public Engine Engine { get; }

@@ -117,7 +117,9 @@ public sealed partial class GameController
     public IEnumerator FinishChallenge(int levelIndex)
     {
         _ = levelIndex;
-        int won = n - 1;
+        // In leveling mode the menu has already moved on to the next level: n - 1 is the one won.
+        string won = (n - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Complete, "game", won);
         Log.Info($"Level complete: level {won}.");
         inputEnabled = false;
         platformCount = 0;

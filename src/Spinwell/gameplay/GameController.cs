@@ -173,6 +173,7 @@ public sealed partial class GameController : Behaviour
         if (n > 0)
         {
             var level = n.ToString(CultureInfo.InvariantCulture);
+            Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Start, "game", level);
             Log.Info($"Round started: level {level}.");
         }
     }

@@ -21,5 +21,9 @@ public static class Captions
     public static readonly IReadOnlyList<string> Praise = ["WONDERFUL!", "PERFECT!", "GREAT!", "AWESOME!", "NICE!", "SUPERB!"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Revive, "0123456789+", .. Praise];
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Revive, "0123456789+", .. Praise,
+            .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
+
+    /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>
+    private static string[] Words(Platform.ConsentTexts t) => [t.Title, t.Body, t.Accept, t.Decline, t.Close];
 }

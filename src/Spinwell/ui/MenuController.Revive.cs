@@ -201,9 +201,13 @@ public sealed partial class MenuController
         appController.OnEndRound();
     }
 
-    /// <summary>The failure report of a lost round; the analytics layer comes with the services.</summary>
-    private void ReportLevelFail() =>
-        Log.Info($"Level failed: level {appController!.leveledChallengeNumber.ToString(CultureInfo.InvariantCulture)}.");
+    /// <summary>The failure report of a lost round.</summary>
+    private void ReportLevelFail()
+    {
+        var level = appController!.leveledChallengeNumber.ToString(CultureInfo.InvariantCulture);
+        Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Fail, "game", level);
+        Log.Info($"Level failed: level {level}.");
+    }
 
     public void PlayButtonSound()
     {

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Spinwell.Platform;
+
+namespace Spinwell.UI;
+
+/// <summary>
+/// The screens the outside services need on a desktop: the privacy question (accept or decline,
+/// in the player's language) and its show-again text, and the rewarded "video", a full-screen clip
+/// with its seconds left and a close control (closing early gives no reward). Each frame it shows
+/// whichever the services are in; the buttons answer them. Both sit above everything else, so
+/// nothing under them can be tapped meanwhile.
+/// </summary>
+public sealed class ServiceScreens : Behaviour, IUpdate
+{
+    public LocalConsentDialog? consent;
+    public LocalAdMediation? video;
+
+    public SceneObject consentPanel = null!;
+    public SceneObject acceptButton = null!, declineButton = null!, closeButton = null!;
+    public SceneObject videoPanel = null!;
+    public Text videoSeconds = null!;
+    public Image videoBar = null!;
+
+    private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private int shownSeconds = -1;
+
+    public void Update()
+    {
+        bool asking = consent?.IsAsking ?? false;
+        bool text = consent?.IsShowingText ?? false;
+        Show(consentPanel, asking || text);
+        Show(acceptButton, asking);
+        Show(declineButton, asking);
+        Show(closeButton, text);
+
+        bool playing = video?.IsShowing ?? false;
+        Show(videoPanel, playing);
+        if (playing && video is not null)
+        {
+            int s = Math.Clamp((int)Math.Ceiling(video.SecondsLeft), 0, Seconds.Length - 1);
+            if (s != shownSeconds)
+            {
+                shownSeconds = s;
+                videoSeconds.Value = Seconds[s];
+            }
+            videoBar.fillAmount = video.VideoSeconds > 0 ? (float)(1 - video.SecondsLeft / video.VideoSeconds) : 1f;
+        }
+        else
+        {
+            shownSeconds = -1;
+        }
+    }
+
+    private static void Show(SceneObject o, bool value)
+    {
+        if (o.ActiveSelf != value) o.SetActive(value);
+    }
+
+    /// <summary>Builds both screens on top of the canvas.</summary>
+    public static ServiceScreens Build(Engine engine, SceneObject canvas, LocalConsentDialog? consent, LocalAdMediation? video)
+    {
+        var host = engine.CreateObject("ServiceScreens", canvas);
+        Stretch(host.AddComponent<UIRect>());
+        var screens = host.AddComponent<ServiceScreens>();
+        screens.consent = consent;
+        screens.video = video;
+        var texts = consent?.Texts ?? LocalConsentDialog.English;
+        bool chinese = texts.Language == "zh";
+
+        // The video: dark, a slow colour sweep for a picture, its seconds and a close control.
+        var videoPanel = engine.CreateObject("Video", host);
+        Stretch(videoPanel.AddComponent<UIRect>());
+        videoPanel.AddComponent<Image>().color = Color.FromHex(0x05040C);
+        var bar = engine.CreateObject("VideoProgress", videoPanel);
+        var barRect = bar.AddComponent<UIRect>();
+        barRect.anchorMin = new Vector2(0f, 0f);
+        barRect.anchorMax = new Vector2(1f, 0f);
+        barRect.pivot = new Vector2(0.5f, 0f);
+        barRect.sizeDelta = new Vector2(0f, 18f);
+        var barImage = bar.AddComponent<Image>();
+        barImage.color = Color.FromHex(0x49D3A4);
+        barImage.fillMethod = FillMethod.Horizontal;
+        barImage.catchesTaps = false;
+        var seconds = Label(engine, videoPanel, "VideoSeconds", new Vector2(0f, 60f), 260f, Color.White);
+        var caption = Label(engine, videoPanel, "VideoCaption", new Vector2(0f, -160f), 54f, new Color(1f, 1f, 1f, 0.7f));
+        caption.Value = "VIDEO";
+        var close = Button.Create(videoPanel, "VideoClose", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "X", 60f);
+        var closeRect = close.SceneObject.GetComponent<UIRect>()!;
+        closeRect.anchorMin = closeRect.anchorMax = new Vector2(1f, 1f);
+        closeRect.anchoredPosition = new Vector2(-100f, -100f);
+        close.backKey = true;
+        close.onClick += _ => video?.Close();
+        videoPanel.SetActive(false);
+
+        // The privacy question.
+        var consentPanel = engine.CreateObject("Consent", host);
+        Stretch(consentPanel.AddComponent<UIRect>());
+        consentPanel.AddComponent<Image>().color = new Color(0.01f, 0.01f, 0.04f, 0.75f);
+        var card = engine.CreateObject("Card", consentPanel);
+        var cardRect = card.AddComponent<UIRect>();
+        cardRect.sizeDelta = new Vector2(920f, 1100f);
+        var cardImage = card.AddComponent<Image>();
+        cardImage.color = Color.FromHex(0x1C1836);
+        cardImage.sprite = Sprite.Rounded(48f);
+        var title = Label(engine, card, "Title", new Vector2(0f, 420f), 72f, Color.White);
+        title.Value = texts.Title;
+        var body = Label(engine, card, "Body", new Vector2(0f, 60f), 44f, new Color(1f, 1f, 1f, 0.88f));
+        body.SceneObject.GetComponent<UIRect>()!.sizeDelta = new Vector2(820f, 560f);
+        body.Value = chinese ? WrapCharacters(texts.Body, 17) : Wrap(texts.Body, 34);
+        var accept = Button.Create(card, "Accept", new Vector2(380f, 130f), Color.FromHex(0x49D3A4), Sprite.Rounded(65f), texts.Accept, 56f);
+        accept.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(200f, -400f);
+        accept.onClick += _ => consent?.Answer(true);
+        var decline = Button.Create(card, "Decline", new Vector2(380f, 130f), new Color(1f, 1f, 1f, 0.14f), Sprite.Rounded(65f), texts.Decline, 56f);
+        decline.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(-200f, -400f);
+        decline.onClick += _ => consent?.Answer(false);
+        var closeText = Button.Create(card, "Close", new Vector2(380f, 130f), new Color(1f, 1f, 1f, 0.14f), Sprite.Rounded(65f), texts.Close, 56f);
+        closeText.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -400f);
+        closeText.backKey = true;
+        closeText.onClick += _ => consent?.Close();
+        consentPanel.SetActive(false);
+
+        screens.consentPanel = consentPanel;
+        screens.acceptButton = accept.SceneObject;
+        screens.declineButton = decline.SceneObject;
+        screens.closeButton = closeText.SceneObject;
+        screens.videoPanel = videoPanel;
+        screens.videoSeconds = seconds;
+        screens.videoBar = barImage;
+        return screens;
+    }
+
+    /// <summary>Breaks a paragraph into lines of about <paramref name="width"/> characters, words kept whole.</summary>
+    public static string Wrap(string text, int width)
+    {
+        var lines = new StringBuilder();
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Append(line).Append('\n');
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        return lines.Append(line).ToString();
+    }
+
+    /// <summary>
+    /// Breaks a Chinese paragraph every <paramref name="width"/> characters (two Latin letters count
+    /// as one), never starting a line with a closing mark.
+    /// </summary>
+    public static string WrapCharacters(string text, int width)
+    {
+        var lines = new StringBuilder();
+        float used = 0f;
+        foreach (char c in text)
+        {
+            float w = c < 0x2E80 ? 0.5f : 1f;
+            bool closing = c is '，' or '。' or '？' or '！' or '、';
+            if (used + w > width && !closing)
+            {
+                lines.Append('\n');
+                used = 0f;
+            }
+            if (used == 0f && c == ' ') continue;
+            lines.Append(c);
+            used += w;
+        }
+        return lines.ToString();
+    }
+
+    private static Text Label(Engine engine, SceneObject parent, string name, Vector2 position, float size, Color color)
+    {
+        var o = engine.CreateObject(name, parent);
+        var rect = o.AddComponent<UIRect>();
+        rect.sizeDelta = new Vector2(900f, size * 1.4f);
+        rect.anchoredPosition = position;
+        var text = o.AddComponent<Text>();
+        text.fontSize = size;
+        text.color = color;
+        return text;
+    }
+
+    private static void Stretch(UIRect rect)
+    {
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+    }
+}
