@@ -113,12 +113,13 @@ public sealed class RoundFixture : IDisposable
     /// <summary>Waits for the start to be armed, then taps with a finger of its own.</summary>
     public void StartRound()
     {
+        // A tap on the start button: a press, then the release over it.
         WaitForStart();
         Fingers.Down(99, 270f);
         Step();
-        Assert.True(Round.roundActive);
         Fingers.Up(99);
         Step();
+        Assert.True(Round.roundActive);
     }
 
     /// <summary>Steps until the ball has landed <paramref name="count"/> more times.</summary>

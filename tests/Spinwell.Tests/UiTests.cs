@@ -35,6 +35,8 @@ public sealed class UiFixture : IDisposable
     {
         Input = new FingersAndKeys(round.Fingers);
         round.Input = Input;
+        // The game's own screens stay out of the way: these tests lay out widgets of their own.
+        foreach (var child in Canvas.Children.ToArray()) child.SetActive(false);
         round.Step();
     }
 

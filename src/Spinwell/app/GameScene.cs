@@ -108,8 +108,6 @@ public static class GameScene
         var bestText = Caption(engine, canvasObject, "BestText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), 54f, Color.FromHex(0xFFFFFF, 0.85f));
         var scoreText = Caption(engine, canvasObject, "ScoreText", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 150f, Color.White);
         scoreText.Value = "0";
-        var hintText = Caption(engine, canvasObject, "HintText", new Vector2(0.5f, 0f), new Vector2(0f, 260f), 64f, Color.FromHex(0xFFFFFF, 0.9f));
-        hintText.Value = Captions.TapToPlay;
 
         var menuObject = engine.CreateObject("MenuController");
         var menu = menuObject.AddComponent<MenuController>();
@@ -127,7 +125,9 @@ public static class GameScene
         menu.challengesController = challenges;
         menu.bestText = bestText;
         menu.scoreText = scoreText;
-        menu.hintText = hintText;
+        menu.clipPlayer = menuObject.AddComponent<AudioSource>();
+        menu.buttonSound = sounds.pop;
+        MenuLayout.BuildHome(engine, canvasObject, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
 
         challenges.appController = app;

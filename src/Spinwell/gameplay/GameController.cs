@@ -37,7 +37,6 @@ public sealed partial class GameController : Behaviour
     public bool gameplayFrozen;
     public bool lostPreviousRound = true;
     public static bool isGamePlay;
-    public int selectedLevel;
 
     /// <summary>Colour order strings of the 16 themes; they only travel to the colour pattern.</summary>
     public static readonly string[] challengeOrderStrings =

@@ -6,8 +6,10 @@ public enum SpriteShape { Rectangle, Circle, Ring }
 /// A picture drawn in code: a rectangle with rounded corners (radius 0 gives sharp ones), a circle
 /// (an ellipse filling the rectangle) or a ring of the given thickness. Lengths are canvas units.
 /// <see cref="picture"/> names artwork a host may draw instead; the shape stands in until it does.
+/// <see cref="texture"/> is a downloaded picture shown whole, centred on the object.
 /// </summary>
-public sealed record Sprite(SpriteShape shape, float cornerRadius = 0f, float thickness = 0f, string? picture = null)
+public sealed record Sprite(SpriteShape shape, float cornerRadius = 0f, float thickness = 0f, string? picture = null,
+    Picture? texture = null)
 {
     public static readonly Sprite Square = new(SpriteShape.Rectangle);
     public static readonly Sprite Circle = new(SpriteShape.Circle);

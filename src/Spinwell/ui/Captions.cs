@@ -12,8 +12,9 @@ public static class Captions
     public const string TapToContinue = "点击继续";
     public const string Get = "获取";
     public const string Complete = "COMPLETE!";
-    /// <summary>Shown before the first round starts, until the menus land.</summary>
+    /// <summary>The home screen's start button.</summary>
     public const string TapToPlay = "TAP TO PLAY";
+    public const string Title = "SPINWELL";
     /// <summary>The revive offer's button: watch a video to play on.</summary>
     public const string Revive = "REVIVE";
 
@@ -21,7 +22,7 @@ public static class Captions
     public static readonly IReadOnlyList<string> Praise = ["WONDERFUL!", "PERFECT!", "GREAT!", "AWESOME!", "NICE!", "SUPERB!"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Revive, "0123456789+", .. Praise,
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, "0123456789+", .. Praise,
             .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
 
     /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>

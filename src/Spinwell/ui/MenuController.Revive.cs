@@ -208,9 +208,4 @@ public sealed partial class MenuController
         Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Fail, "game", level);
         Log.Info($"Level failed: level {level}.");
     }
-
-    public void PlayButtonSound()
-    {
-        if (appController is { vibrationEnabled: true }) Haptics.Current.Impact(HapticImpact.Light);
-    }
 }

@@ -13,12 +13,10 @@ public sealed partial class MenuController
     public GameController gameController = null!;
     public ChallengesController challengesController = null!;
     public Text? scoreText;
-    public Text? hintText;
 
     /// <summary>Level length in landed platforms; 0 means no finish platform.</summary>
     public int totalDistance;
     public bool levelCompletedShown;
-    public bool startButtonClickable;
     /// <summary>Where the level bar stands, 0..1 (finite).</summary>
     public float progressValue;
 
@@ -26,47 +24,6 @@ public sealed partial class MenuController
     private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private static string Number(int v) => (uint)v < Numbers.Length ? Numbers[v] : v.ToString(CultureInfo.InvariantCulture);
-
-    public void _Update()
-    {
-        if (currentPage == Page.After) UpdateRevive();
-        // A tap that starts a round is a press on the home screen with no round running, and not
-        // on a widget (the level-complete overlay's tap is its own).
-        if (!startButtonClickable || gameController.roundActive || currentPage != Page.Home) return;
-        var input = Input;
-        bool tapped = input.WasKeyPressed(GameKey.Submit);
-        for (int i = 0; i < input.TouchCount && !tapped; i++)
-        {
-            var touch = input.GetTouch(i);
-            tapped = touch.phase == TouchPhase.Began && !Engine.Ui.BeganOverUi(touch.fingerId);
-        }
-        if (tapped) OnStartButton();
-    }
-
-    /// <summary>The start tap: a round, or the chosen challenge's round.</summary>
-    public void OnStartButton()
-    {
-        if (!startButtonClickable) return;
-        startButtonClickable = false;
-        bool started;
-        if (challengesController.challengeActive)
-        {
-            gameController.StartLevelRound();
-            started = true;
-        }
-        else
-        {
-            started = gameController.TryStartRound();
-        }
-        // A refused start must not leave the button dead.
-        if (!started) startButtonClickable = true;
-    }
-
-    public IEnumerator WaitThenEnableStartButton(float t)
-    {
-        yield return new WaitForSeconds(t);
-        startButtonClickable = true;
-    }
 
     public void SetTotalDistance(int levelIndex)
     {
@@ -80,16 +37,6 @@ public sealed partial class MenuController
 
     public void UpdateStarText()
     {
-    }
-
-    public void StartGame()
-    {
-        hintText?.SceneObject.SetActive(false);
-        scoreText?.SceneObject.SetActive(true);
-        levelFailText?.SceneObject.SetActive(false);
-        currentPage = Page.Null;
-        // A new round may end once.
-        roundEnding = false;
     }
 
     public void UpdateScore(int score, bool newBest, int colorZone)
@@ -146,34 +93,5 @@ public sealed partial class MenuController
         ShowInterstitial();
     }
 
-    public void BackToStart(bool enableStart)
-    {
-        _ = enableStart;
-        currentPage = Page.Home;
-        levelFailText?.SceneObject.SetActive(false);
-        hintText?.SceneObject.SetActive(true);
-        SetProgressPerc(0, 0f);
-        SetSliderPos(0f, false);
-    }
 
-    public void BackToLevel()
-    {
-        currentPage = Page.Home;
-        levelFailText?.SceneObject.SetActive(false);
-        hintText?.SceneObject.SetActive(true);
-        SetProgressPerc(0, 0f);
-        SetSliderPos(0f, false);
-        totalDistance = 0;
-    }
-
-    public void StartFrostToLevel()
-    {
-    }
-
-    public void FrostToLevel()
-    {
-    }
-
-    /// <summary>The end-of-round step; the review prompt comes with the services.</summary>
-    public void ShowInterstitial() => currentPage = Page.After;
 }

@@ -15,6 +15,8 @@ public sealed partial class MenuController : Behaviour
     public void _Start()
     {
         if (appController is not null) UpdateBestScore(appController.bestScore);
+        if (titleAnim is not null) titleAnim.Play(UiClips.TextGrow);
+        currentPage = Page.Home;
     }
 
     /// <summary>The best-score caption: "记录: " and the score.</summary>

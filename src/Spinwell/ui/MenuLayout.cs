@@ -12,6 +12,65 @@ namespace Spinwell.UI;
 /// </summary>
 public static class MenuLayout
 {
+    /// <summary>
+    /// The home screen: the title, the finger hint and the start button, which covers the screen so
+    /// a tap anywhere starts (the overlays built later sit above it).
+    /// </summary>
+    public static void BuildHome(Engine engine, SceneObject canvas, MenuController menu)
+    {
+        var start = Button.Create(canvas, "StartButton", Vector2.Zero, Color.Clear, null, Captions.TapToPlay, 64f,
+            new Color(1f, 1f, 1f, 0.9f));
+        Stretch(start.SceneObject.GetComponent<UIRect>()!);
+        var label = start.Label!.SceneObject.GetComponent<UIRect>()!;
+        label.anchorMin = new Vector2(0f, 0f);
+        label.anchorMax = new Vector2(1f, 0f);
+        label.pivot = new Vector2(0.5f, 0f);
+        label.sizeDelta = new Vector2(0f, 90f);
+        label.anchoredPosition = new Vector2(0f, 230f);
+        start.submitKey = true;
+        start.onClick += _ => menu.OnStartButton();
+
+        var title = engine.CreateObject("TitleText", canvas);
+        var titleRect = title.AddComponent<UIRect>();
+        titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1f);
+        titleRect.pivot = new Vector2(0.5f, 1f);
+        titleRect.anchoredPosition = new Vector2(0f, -300f);
+        titleRect.sizeDelta = new Vector2(1000f, 200f);
+        var titleText = title.AddComponent<Text>();
+        titleText.Value = Captions.Title;
+        titleText.fontSize = 150f;
+        titleText.color = Color.FromHex(0xFFE27A);
+        var titleAnim = UiClips.AddTo(title.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
+
+        // A finger dot sliding along a faint track: drag sideways.
+        var hint = engine.CreateObject("FingerInstruction", canvas);
+        var hintRect = hint.AddComponent<UIRect>();
+        hintRect.anchorMin = hintRect.anchorMax = new Vector2(0.5f, 0f);
+        hintRect.anchoredPosition = new Vector2(0f, 420f);
+        hintRect.sizeDelta = new Vector2(640f, 16f);
+        var track = hint.AddComponent<Image>();
+        track.color = new Color(1f, 1f, 1f, 0.2f);
+        track.sprite = Sprite.Rounded(8f);
+        track.catchesTaps = false;
+        var finger = engine.CreateObject("Finger", hint);
+        var fingerRect = finger.AddComponent<UIRect>();
+        fingerRect.sizeDelta = new Vector2(96f, 96f);
+        var fingerImage = finger.AddComponent<Image>();
+        fingerImage.sprite = Sprite.Circle;
+        fingerImage.color = new Color(1f, 1f, 1f, 0.85f);
+        fingerImage.catchesTaps = false;
+
+        menu.startButton = start;
+        menu.startButtonObject = start.SceneObject;
+        menu.titleText = titleText;
+        menu.titleAnim = titleAnim;
+        menu.fingerInstruction = hint;
+        menu.fingerTransform = fingerRect;
+        menu.fingerImage = fingerImage;
+        if (menu.bestText is not null) menu.bestAnim = UiClips.AddTo(menu.bestText.SceneObject.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
+        if (menu.scoreText is not null) menu.scoreAnim = UiClips.AddTo(menu.scoreText.SceneObject.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
+    }
+
     public static void BuildOverlays(Engine engine, SceneObject canvas, MenuController menu, AppController app)
     {
         var overlay = engine.CreateObject("RestartButton", canvas);
@@ -19,6 +78,8 @@ public static class MenuLayout
         var dim = overlay.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.01f, 0.06f, 0.55f);
         var overlayButton = overlay.AddComponent<Button>();
+        // Escape on the level-complete overlay continues; on a revive offer it declines, as "取消" does.
+        overlayButton.backKey = true;
         overlayButton.onClick += _ => menu.OnContinueTapped();
 
         var ring = engine.CreateObject("ReviveRing", overlay);

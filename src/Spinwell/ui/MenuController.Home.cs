@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Numerics;
+using Spinwell.Platform;
+using static Spinwell.App.Tools;
+
+namespace Spinwell.UI;
+
+// The home screen and the transitions between it and a round. Worth knowing:
+// - the start button covers the screen below the overlays: a tap anywhere starts, and Space or
+//   Enter act on it only while it is shown, tappable and top-most;
+// - startButtonClickable takes one tap; a tap that started nothing (the round controller refused)
+//   re-arms it at once, so the button never goes dead.
+public sealed partial class MenuController
+{
+    public bool startButtonClickable = true;
+    public Button? startButton;
+    public SceneObject? startButtonObject;
+    public SceneObject? fingerInstruction;
+    public UIRect? fingerTransform;
+    public Image? fingerImage;
+    public Text? titleText;
+    public AnimationPlayer? titleAnim, bestAnim, scoreAnim;
+    public AudioSource? clipPlayer;
+    public SoundClip? buttonSound;
+
+    public void _Update()
+    {
+        switch (currentPage)
+        {
+            case Page.After:
+                UpdateRevive();
+                break;
+            case Page.Home:
+                SwingFinger();
+                break;
+        }
+    }
+
+    /// <summary>The finger hint swings across 550 units and back every 2 / 1.3 s, easing at both ends.</summary>
+    private void SwingFinger()
+    {
+        if (fingerTransform is null) return;
+        bool due = appController!.leveledChallengeNumber != 0;
+        if (fingerImage is not null) fingerImage.Enabled = due;
+        if (fingerTransform.SceneObject.ActiveSelf != due) fingerTransform.SceneObject.SetActive(due);
+        if (!due) return;
+        float u = (float)Time.RealTime * 1.3f;
+        float r = Math.Clamp(u - 2f * MathF.Floor(u / 2f), 0f, 2f);
+        float s = 1f - MathF.Abs(r - 1f);
+        var p = fingerTransform.anchoredPosition;
+        fingerTransform.anchoredPosition = new Vector2((Juice(s, Flavor.SMOOTH) - 0.5f) * 550f, p.Y);
+    }
+
+    /// <summary>The start tap: the chosen challenge's round, or a round.</summary>
+    public void OnStartButton()
+    {
+        Log.Info("Start Button Pressed..");
+        if (!startButtonClickable) return;
+        startButtonClickable = false;
+        PlayButtonSound();
+        if (challengesController.challengeActive)
+        {
+            gameController.StartLevelRound();
+            SetStartButtonActive(false);
+            fingerInstruction?.SetActive(false);
+            return;
+        }
+        if (gameController.TryStartRound()) SetStartButtonActive(false);
+        // A refused start must not leave the button dead.
+        else startButtonClickable = true;
+    }
+
+    public IEnumerator WaitThenEnableStartButton(float t)
+    {
+        yield return new WaitForSeconds(t);
+        SetStartButtonActive(true);
+        startButtonClickable = true;
+    }
+
+    public void SetStartButtonActive(bool value) => startButtonObject?.SetActive(value);
+
+    public void StartGame()
+    {
+        if (challengesController.challengeActive)
+        {
+            Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
+            ShowGoalWidget();
+        }
+        else
+        {
+            fingerInstruction?.SetActive(false);
+            Shrink(bestAnim);
+            Shrink(titleAnim);
+            scoreText?.SceneObject.SetActive(true);
+            if (appController!.firstRound) Grow(scoreAnim);
+        }
+        levelFailText?.SceneObject.SetActive(false);
+        currentPage = Page.Null;
+        // A new round may end once.
+        roundEnding = false;
+    }
+
+    /// <summary>Back to the home screen after a round outside a level.</summary>
+    public void BackToStart(bool enableStartButton)
+    {
+        var app = appController!;
+        restartButtonObject?.SetActive(false);
+        reviveImage?.SetActive(false);
+        titleText?.SceneObject.SetActive(false);
+        levelFailText?.SceneObject.SetActive(false);
+        HideGoalWidgets();
+        if (app.firstRound)
+        {
+            titleText?.SceneObject.SetActive(true);
+            Grow(titleAnim);
+        }
+        else
+        {
+            bestText?.SceneObject.SetActive(true);
+            Grow(bestAnim);
+            scoreText?.SceneObject.SetActive(true);
+            Grow(scoreAnim);
+        }
+        SetProgressPerc(0, 0f);
+        SetSliderPos(0f, false);
+        if (!app.LEVELING_ENABLED) totalDistance = 0;
+        if (frostAnim is not null && frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
+        if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
+        fingerInstruction?.SetActive(true);
+        currentPage = Page.Home;
+    }
+
+    /// <summary>Back to the home screen after a level round.</summary>
+    public void BackToLevel()
+    {
+        Log.Info("menu back to level (after doing level)");
+        restartButtonObject?.SetActive(false);
+        reviveImage?.SetActive(false);
+        titleText?.SceneObject.SetActive(false);
+        levelFailText?.SceneObject.SetActive(false);
+        HideGoalWidgets();
+        bestText?.SceneObject.SetActive(true);
+        Grow(bestAnim);
+        scoreText?.SceneObject.SetActive(true);
+        Grow(scoreAnim);
+        SetProgressPerc(0, 0f);
+        SetSliderPos(0f, false);
+        totalDistance = 0;
+        fingerInstruction?.SetActive(true);
+        currentPage = Page.Home;
+    }
+
+    public void StartFrostToLevel()
+    {
+        if (frostAnim is null) return;
+        frostAnim.SceneObject.SetActive(true);
+        frostAnim.Play(UiClips.FrostIn);
+    }
+
+    public void FrostToLevel()
+    {
+        bestText?.SceneObject.SetActive(false);
+        titleText?.SceneObject.SetActive(false);
+        scoreText?.SceneObject.SetActive(false);
+        HideGoalWidgets();
+    }
+
+    /// <summary>The end-of-round step; the game shows no interstitial adverts.</summary>
+    public void ShowInterstitial() => currentPage = Page.After;
+
+    public void EndGame() => currentPage = Page.After;
+
+    /// <summary>Every button's feedback: a click and a light tap.</summary>
+    public void PlayButtonSound()
+    {
+        if (buttonSound is not null) _PlaySound(buttonSound);
+        if (appController is { vibrationEnabled: true }) Haptics.Current.Impact(HapticImpact.Light);
+    }
+
+    public void _PlaySound(SoundClip clip)
+    {
+        if (appController is { soundEnabled: true }) clipPlayer?.PlayOneShot(clip);
+    }
+
+    public void Vibrate()
+    {
+        if (appController is { vibrationEnabled: true }) Haptics.Current.Impact(HapticImpact.Heavy);
+    }
+
+    private static void Grow(AnimationPlayer? anim)
+    {
+        if (anim is null) return;
+        anim.SceneObject.SetActive(true);
+        anim.Play(UiClips.TextGrow);
+    }
+
+    private static void Shrink(AnimationPlayer? anim)
+    {
+        if (anim is null || !anim.SceneObject.ActiveInHierarchy) return;
+        anim.Play(UiClips.TextShrink);
+    }
+
+    /// <summary>The goal widgets come with the HUD; until then the score is the round's only caption.</summary>
+    partial void ShowGoalWidgetPart();
+
+    partial void HideGoalWidgetsPart();
+
+    private void ShowGoalWidget() => ShowGoalWidgetPart();
+
+    private void HideGoalWidgets() => HideGoalWidgetsPart();
+}
