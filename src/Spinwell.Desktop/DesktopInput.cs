@@ -52,6 +52,7 @@ public sealed class DesktopInput : IInputSource
         input.SetKey(GameKey.Left, IsKeyDown(KeyboardKey.Left));
         input.SetKey(GameKey.Right, IsKeyDown(KeyboardKey.Right));
         input.SetKey(GameKey.Backspace, IsKeyDown(KeyboardKey.Backspace));
+        input.SetKey(GameKey.Developer, IsKeyDown(KeyboardKey.F2));
         // Typed characters for text fields: raylib queues them per frame, already as code points.
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddChar(c);
     }

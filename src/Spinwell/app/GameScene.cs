@@ -128,6 +128,8 @@ public static class GameScene
         menu.clipPlayer = menuObject.AddComponent<AudioSource>();
         menu.buttonSound = sounds.pop;
         MenuLayout.BuildHome(engine, canvasObject, menu);
+        // Before the overlays, so the revive offer and the frost draw over the HUD.
+        HudLayout.Build(engine, canvasObject, menu, app);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
 
         challenges.appController = app;
@@ -151,6 +153,7 @@ public static class GameScene
         round.popSound = sounds.pop;
         round.levelSound = sounds.levelSound;
         round.checkerParticle = checkerParticle;
+        DeveloperPanel.Build(engine, canvasObject, round);
 
         player.gameController = round;
         player.challengesController = challenges;

@@ -8,7 +8,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
 
 /// <summary>Keys the game reacts to; the desktop host maps real keys onto them.</summary>
-public enum GameKey { Submit, Back, Left, Right, Backspace }
+public enum GameKey { Submit, Back, Left, Right, Backspace, Developer }
 
 /// <summary>Fills the engine's input snapshot at the start of every frame.</summary>
 public interface IInputSource
@@ -24,7 +24,7 @@ public sealed class InputState
 {
     public const int MaxTouches = 10;
     private readonly Touch[] touches = new Touch[MaxTouches];
-    private const int KeyCount = (int)GameKey.Backspace + 1;
+    private const int KeyCount = (int)GameKey.Developer + 1;
     /// <summary>Typed characters kept per frame; more in one frame are dropped.</summary>
     public const int MaxChars = 32;
     private readonly bool[] keyDown = new bool[KeyCount];

@@ -21,8 +21,11 @@ public static class Captions
     /// <summary>Praise words that float over a platform after a spot hit.</summary>
     public static readonly IReadOnlyList<string> Praise = ["WONDERFUL!", "PERFECT!", "GREAT!", "AWESOME!", "NICE!", "SUPERB!"];
 
+    /// <summary>The colour-zone caption's words, by zone colour: red, blue, yellow, pink, orange, teal, green.</summary>
+    public static readonly IReadOnlyList<string> ZoneWords = ["red", "blue", "yellow", "pink", "orange", "teal", "green"];
+
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, "0123456789+", .. Praise,
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, "0123456789+", .. Praise, .. ZoneWords,
             .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
 
     /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>

@@ -125,6 +125,7 @@ public sealed partial class MenuController
         SetSliderPos(0f, false);
         if (!app.LEVELING_ENABLED) totalDistance = 0;
         if (frostAnim is not null && frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
+        ShowLevelWidgetsAtHome(afterLevel: false);
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction?.SetActive(true);
         currentPage = Page.Home;
@@ -146,6 +147,7 @@ public sealed partial class MenuController
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         totalDistance = 0;
+        ShowLevelWidgetsAtHome(afterLevel: true);
         fingerInstruction?.SetActive(true);
         currentPage = Page.Home;
     }

@@ -173,7 +173,8 @@ public sealed partial class MenuController
         restartButtonObject?.SetActive(false);
         reviveImage?.SetActive(false);
         levelFailText?.SceneObject.SetActive(false);
-        scoreText?.SceneObject.SetActive(true);
+        if (challengesController.challengeActive) ShowLevelGoal(grow: false);
+        else scoreText?.SceneObject.SetActive(true);
         currentPage = Page.Null;
     }
 

@@ -15,6 +15,7 @@ public sealed partial class MenuController : Behaviour
     public void _Start()
     {
         if (appController is not null) UpdateBestScore(appController.bestScore);
+        if (appController is not null) ShowLevelWidgetsAtStart();
         if (titleAnim is not null) titleAnim.Play(UiClips.TextGrow);
         currentPage = Page.Home;
     }

@@ -77,6 +77,8 @@ public static class MenuLayout
         Stretch(overlay.AddComponent<UIRect>());
         var dim = overlay.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.01f, 0.06f, 0.55f);
+        // The button alone decides when the overlay takes taps: none in the offer's first second.
+        dim.catchesTaps = false;
         var overlayButton = overlay.AddComponent<Button>();
         // Escape on the level-complete overlay continues; on a revive offer it declines, as "取消" does.
         overlayButton.backKey = true;
