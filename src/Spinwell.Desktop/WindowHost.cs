@@ -38,6 +38,8 @@ public static partial class WindowHost
         try
         {
             game = createGame(GetScreenWidth(), GetScreenHeight());
+            // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
+            game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             audio = DesktopAudio.Open(game.Engine.Log);
             output = game.Engine.Services.GetOrAdd<AudioOut>();
             output.Device = audio;
