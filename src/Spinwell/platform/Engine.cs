@@ -66,6 +66,9 @@ public sealed class Engine
     /// <summary>The frame rate the game asks the host to hold; -1 means the host's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The game asks that the screen never dims or sleeps while it runs; the host honours it if it can.</summary>
+    public bool KeepScreenAwake { get; set; }
+
     public bool IsBooted { get; private set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 

@@ -53,7 +53,12 @@ public sealed class SDKManager : Behaviour
         if (slot.instance is null || slot.instance.SceneObject.IsDestroyed) slot.instance = this;
     }
 
-    protected internal override void OnEnable() => GDPRConsentManager.OnGDPRVerified += OnGDPRVerifiedEvent;
+    protected internal override void OnEnable()
+    {
+        GDPRConsentManager.OnGDPRVerified += OnGDPRVerifiedEvent;
+        // Nobody touches the screen while a level runs: it must not dim or sleep meanwhile.
+        Engine.KeepScreenAwake = true;
+    }
 
     protected internal override void OnDisable() => GDPRConsentManager.OnGDPRVerified -= OnGDPRVerifiedEvent;
 

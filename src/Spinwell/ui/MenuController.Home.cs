@@ -16,6 +16,8 @@ public sealed partial class MenuController
     public Button? startButton;
     public SceneObject? startButtonObject;
     public SceneObject? fingerInstruction;
+    /// <summary>The privacy button; shown on the home screen only.</summary>
+    public SceneObject? infoButtonObject;
     public UIRect? fingerTransform;
     public Image? fingerImage;
     public Text? titleText;
@@ -81,6 +83,7 @@ public sealed partial class MenuController
 
     public void StartGame()
     {
+        infoButtonObject?.SetActive(false);
         if (challengesController.challengeActive)
         {
             Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
@@ -128,6 +131,7 @@ public sealed partial class MenuController
         ShowLevelWidgetsAtHome(afterLevel: false);
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction?.SetActive(true);
+        infoButtonObject?.SetActive(true);
         currentPage = Page.Home;
     }
 

@@ -60,7 +60,32 @@ public static class MenuLayout
         fingerImage.color = new Color(1f, 1f, 1f, 0.85f);
         fingerImage.catchesTaps = false;
 
+        // The privacy button and the version, in the bottom corners.
+        var info = Button.Create(canvas, "InfoButton", new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.14f), Sprite.Circle, "i", 60f);
+        var infoRect = info.SceneObject.GetComponent<UIRect>()!;
+        infoRect.anchorMin = infoRect.anchorMax = new Vector2(0f, 0f);
+        infoRect.anchoredPosition = new Vector2(95f, 95f);
+        var infoPanel = info.SceneObject.AddComponent<Spinwell.Services.InfoPanel>();
+        infoPanel.btnManageData = info.SceneObject;
+        info.onClick += _ =>
+        {
+            menu.PlayButtonSound();
+            infoPanel.OnManageDataButtonClicked();
+        };
+        var version = engine.CreateObject("Version", canvas);
+        var versionRect = version.AddComponent<UIRect>();
+        versionRect.anchorMin = versionRect.anchorMax = new Vector2(1f, 0f);
+        versionRect.pivot = new Vector2(1f, 0f);
+        versionRect.anchoredPosition = new Vector2(-40f, 40f);
+        versionRect.sizeDelta = new Vector2(400f, 50f);
+        var versionText = version.AddComponent<Text>();
+        versionText.fontSize = 34f;
+        versionText.color = new Color(1f, 1f, 1f, 0.45f);
+        versionText.align = TextAlign.Right;
+        version.AddComponent<Spinwell.Services.AppVersion>().txtVersion = versionText;
+
         menu.startButton = start;
+        menu.infoButtonObject = info.SceneObject;
         menu.startButtonObject = start.SceneObject;
         menu.titleText = titleText;
         menu.titleAnim = titleAnim;
