@@ -69,6 +69,7 @@ public static partial class WindowHost
 
             int frames = 0;
             bool closed = false;
+            var frameTimes = new FrameTimes();
             while (true)
             {
                 if (WindowShouldClose())
@@ -79,9 +80,12 @@ public static partial class WindowHost
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 frames++;
                 capture = options.Frames is int n && frames >= n;
-                game.Step(MathF.Min(GetFrameTime(), Time.MaxFrame), input, draw);
+                float dt = GetFrameTime();
+                if (frames > 2) frameTimes.Add(dt);
+                game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
                 if (capture) break;
             }
+            game.Log.Info(frameTimes.Summary());
 
             // Closed by the user before any frame count was reached: the back buffer is gone by
             // now, so draw the final state once more for the picture.
@@ -188,6 +192,33 @@ public static partial class WindowHost
             desktop.Poll(input, engine);
             input.ClearTouches();
             pilot.Poll(input, engine);
+        }
+    }
+
+    /// <summary>
+    /// The measured time of each frame (work plus the wait that holds the rate), for one log line at
+    /// the end: whether the window held its 60 frames per second. Fixed storage, nothing per frame.
+    /// </summary>
+    private sealed class FrameTimes
+    {
+        private readonly float[] times = new float[1 << 14];
+        private int count;
+
+        public void Add(float seconds)
+        {
+            times[count % times.Length] = seconds;
+            count++;
+        }
+
+        public string Summary()
+        {
+            int n = Math.Min(count, times.Length);
+            if (n == 0) return "Frame times: none measured.";
+            var sorted = times.AsSpan(0, n).ToArray();
+            Array.Sort(sorted);
+            int slow = sorted.Count(t => t > 1f / 55f);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Frame times over {n} frames: median {sorted[n / 2] * 1000f:F1} ms, 99th percentile {sorted[Math.Min(n - 1, n * 99 / 100)] * 1000f:F1} ms, {100.0 * slow / n:F1}% slower than 1/55 s.");
         }
     }
 }

@@ -207,11 +207,11 @@ public sealed partial class MenuController
     }
 
     /// <summary>The goal widgets come with the HUD; until then the score is the round's only caption.</summary>
-    partial void ShowGoalWidgetPart();
+    partial void ShowGoalWidgetOnHud();
 
-    partial void HideGoalWidgetsPart();
+    partial void HideGoalWidgetsOnHud();
 
-    private void ShowGoalWidget() => ShowGoalWidgetPart();
+    private void ShowGoalWidget() => ShowGoalWidgetOnHud();
 
-    private void HideGoalWidgets() => HideGoalWidgetsPart();
+    private void HideGoalWidgets() => HideGoalWidgetsOnHud();
 }

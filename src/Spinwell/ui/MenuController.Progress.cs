@@ -231,9 +231,9 @@ public sealed partial class MenuController
         }
     }
 
-    partial void ShowGoalWidgetPart() => ShowLevelGoal(grow: true);
+    partial void ShowGoalWidgetOnHud() => ShowLevelGoal(grow: true);
 
-    partial void HideGoalWidgetsPart()
+    partial void HideGoalWidgetsOnHud()
     {
         pointsScoredText?.SceneObject.SetActive(false);
         colorZoneText?.SceneObject.SetActive(false);
