@@ -111,7 +111,9 @@ public sealed class PlatformController : Behaviour
         completed = false;
         innerRenderer.Enabled = true;
         bubbleRenderer.SceneObject.LocalScale = Vector3.One;
-        bubbleRenderer.SceneObject.Opacity = 1f;
+        // The glass shell shows only while it pulses at a landing: a clear shell over every slab
+        // would cost a blended pass over much of the screen for little to see.
+        bubbleRenderer.SceneObject.Opacity = 0f;
 
         innerRenderer.material.color = innerColors[colorIndex];
         outerRenderer.material.color = outerColors[colorIndex];

@@ -66,7 +66,7 @@ public static class PlatformTemplate
         var bubbleAnim = inner.AddComponent<AnimationPlayer>();
         bubbleAnim.AddClip(new AnimationClip("bubble", 0.35f, false,
             AnimationClip.Scale(0f, 0.35f, Vector3.One, new Vector3(1.12f, 1.8f, 1.12f), Ease(Flavor.SIN), "Bubble"),
-            AnimationClip.Fade(0f, 0.35f, 1f, 0f, Ease(Flavor.QUAD), "Bubble")));
+            AnimationClip.Fade(0f, 0.35f, 0.8f, 0f, Ease(Flavor.QUAD), "Bubble")));
 
         float top = 0.5f * 0.15f;
         var spot = e.CreateObject("Spot", platform);

@@ -18,6 +18,7 @@ public sealed partial class MenuController
     public SceneObject? fingerInstruction;
     /// <summary>The privacy button; shown on the home screen only.</summary>
     public SceneObject? infoButtonObject;
+    public SceneObject? versionObject;
     public UIRect? fingerTransform;
     public Image? fingerImage;
     public Text? titleText;
@@ -84,6 +85,7 @@ public sealed partial class MenuController
     public void StartGame()
     {
         infoButtonObject?.SetActive(false);
+        versionObject?.SetActive(false);
         if (challengesController.challengeActive)
         {
             Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
@@ -132,6 +134,7 @@ public sealed partial class MenuController
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction?.SetActive(true);
         infoButtonObject?.SetActive(true);
+        versionObject?.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -153,6 +156,8 @@ public sealed partial class MenuController
         totalDistance = 0;
         ShowLevelWidgetsAtHome(afterLevel: true);
         fingerInstruction?.SetActive(true);
+        infoButtonObject?.SetActive(true);
+        versionObject?.SetActive(true);
         currentPage = Page.Home;
     }
 

@@ -86,6 +86,7 @@ public static class MenuLayout
 
         menu.startButton = start;
         menu.infoButtonObject = info.SceneObject;
+        menu.versionObject = version;
         menu.startButtonObject = start.SceneObject;
         menu.titleText = titleText;
         menu.titleAnim = titleAnim;
