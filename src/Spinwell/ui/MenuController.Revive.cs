@@ -31,6 +31,8 @@ public sealed partial class MenuController
     public SceneObject? reviveFadeObject;
     public AnimationPlayer? frostAnim;
     public Text? levelFailText;
+    /// <summary>The level-complete overlay's way home.</summary>
+    public SceneObject? finishedHomeButton;
 
     public float reviveDuration = 4.3f;
     public float reviveTimeLeft;
@@ -103,6 +105,7 @@ public sealed partial class MenuController
         restartButtonObject?.SetActive(true);
         restartButton?.SetActive(true);
         restartText?.SetActive(true);
+        finishedHomeButton?.SetActive(false);
         if (overlayButton is not null) overlayButton.catchesTaps = false;
         continueButton?.SceneObject.SetActive(false);
         yield return new WaitForSeconds(1f);
@@ -125,6 +128,7 @@ public sealed partial class MenuController
         restartButtonObject?.SetActive(true);
         restartButton?.SetActive(false);
         restartText?.SetActive(false);
+        finishedHomeButton?.SetActive(true);
         if (overlayButton is not null) overlayButton.catchesTaps = true;
         if (continueButton is not null)
         {
@@ -138,6 +142,42 @@ public sealed partial class MenuController
     }
 
     public void ShowEmptyRevive() => StartRoutine(_ShowEmptyRevive());
+
+    /// <summary>
+    /// The result screen's way home: frost, the home screen, a fresh round. The start button and
+    /// input come back as from any round's end, and it ends the round at most once together with
+    /// the overlay's own tap.
+    /// </summary>
+    public void OnFinishedLevelHome()
+    {
+        if (roundEnding || !overlayIsLevelComplete) return;
+        PlayButtonSound();
+        StartRoutine(FinishChallengeBackToMenu());
+    }
+
+    public IEnumerator FinishChallengeBackToMenu()
+    {
+        if (roundEnding) yield break;
+        roundEnding = true;
+        StopRoutine(finishCaptionRoutine);
+        finishCaptionRoutine = null;
+        restartButtonObject?.SetActive(false);
+        StopRevive();
+        if (frostAnim is not null)
+        {
+            frostAnim.SceneObject.SetActive(true);
+            frostAnim.Play(UiClips.FrostIn);
+        }
+        yield return new WaitForSeconds(0.5f);
+        levelCompletedShown = false;
+        challengesController.challengeActive = false;
+        // With the level screen still to come, the way back re-arms the start and input itself.
+        BackToStart(true);
+        gameController._Restart(false, "0123456", true, false, true);
+        startButtonClickable = true;
+        appController!.reviveTapped = false;
+        appController.rewardReceived = false;
+    }
 
     /// <summary>The overlay's own tap: continues a completed level, declines a revive offer.</summary>
     public void OnContinueTapped()

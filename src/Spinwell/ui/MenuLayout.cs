@@ -149,6 +149,15 @@ public static class MenuLayout
         cancel.backKey = true;
         cancel.onClick += _ => menu.OnNoThanksButtonPressed();
         var cancelAnim = UiClips.AddTo(cancel.SceneObject.AddComponent<AnimationPlayer>(), UiClips.ContinueTextIn);
+
+        // On the level-complete overlay only: straight back to the home screen.
+        var home = Button.Create(overlay, "HomeButton", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "<", 64f);
+        var homeRect = home.SceneObject.GetComponent<UIRect>()!;
+        homeRect.anchorMin = homeRect.anchorMax = new Vector2(0f, 1f);
+        homeRect.anchoredPosition = new Vector2(100f, -100f);
+        home.onClick += _ => menu.OnFinishedLevelHome();
+        home.SceneObject.SetActive(false);
+        menu.finishedHomeButton = home.SceneObject;
         overlay.SetActive(false);
 
         var resultObject = engine.CreateObject("LevelFailText", canvas);
