@@ -29,6 +29,9 @@ public static class MenuLayout
         label.anchoredPosition = new Vector2(0f, 230f);
         start.submitKey = true;
         start.onClick += _ => menu.OnStartButton();
+        // Hidden until the first round is laid out and armed: a tap before that would start a round
+        // that the re-arm then covers with the start button again.
+        start.SceneObject.SetActive(false);
 
         var title = engine.CreateObject("TitleText", canvas);
         var titleRect = title.AddComponent<UIRect>();
