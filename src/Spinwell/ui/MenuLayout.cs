@@ -37,7 +37,8 @@ public static class MenuLayout
         var titleRect = title.AddComponent<UIRect>();
         titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1f);
         titleRect.pivot = new Vector2(0.5f, 1f);
-        titleRect.anchoredPosition = new Vector2(0f, -300f);
+        // Below the level bar and its squares.
+        titleRect.anchoredPosition = new Vector2(0f, -640f);
         titleRect.sizeDelta = new Vector2(1000f, 200f);
         var titleText = title.AddComponent<Text>();
         titleText.Value = Captions.Title;
