@@ -19,6 +19,9 @@ public class ScreenTests
         Assert.Equal(tall, game.App.isIphoneX);
         var scaler = game.Engine.Find("Canvas")!.GetComponent<CanvasScaler>()!;
         Assert.Equal(tall ? 0f : 0.5f, scaler.matchWidthOrHeight);
+        // The score sits at its tall-screen height, measured from the middle, only on those screens.
+        var score = game.Scene.Menu.scoreText!.SceneObject.GetComponent<UIRect>()!;
+        Assert.Equal(tall, score.anchorMin.Y == 0.5f && score.anchoredPosition.Y == 866f);
 
         Assert.Same(game.App.cam, ScreenSize.cam);
         Assert.Equal(new System.Numerics.Vector2(width, height), ScreenSize.screenPixelSize);
