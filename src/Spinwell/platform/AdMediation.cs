@@ -257,49 +257,57 @@ public sealed class LocalAdMediation : IAdMediation
         if (IsShowing && time.FrameCount > showFrame)
         {
             SecondsLeft = Math.Max(0, SecondsLeft - dt);
-            if (SecondsLeft <= 0 && !rewardEarned)
-            {
-                rewardEarned = true;
-                string placement = ShowingPlacement!;
-                var info = InfoOf(placement);
-                Queue(() =>
-                {
-                    Callback("rewardReceived", placement);
-                    Raise(RewardReceived, placement, new AdReward("revive", 1), info);
-                });
-                // The clip closes itself at the end, after the reward.
-                EndShow();
-            }
+            if (SecondsLeft <= 0 && !rewardEarned) FinishShow();
         }
         foreach (var (id, unit) in units)
         {
             if (unit.state != Load.Loading || time.FrameCount <= unit.startedFrame) continue;
             unit.secondsLeft -= dt;
             if (unit.secondsLeft > 0) continue;
-            bool filled = options.FillRate >= 1 || random.Value < options.FillRate;
-            unit.state = Load.Finishing;
-            var (loadedUnit, loadedId) = (unit, id);
-            if (filled)
-            {
-                var info = InfoOf(id);
-                Queue(() =>
-                {
-                    loadedUnit.state = Load.Ready;
-                    Callback("loaded", loadedId);
-                    Raise(Loaded, loadedId, info);
-                });
-            }
-            else
-            {
-                var error = FailureError(options.Failure);
-                Queue(() =>
-                {
-                    loadedUnit.state = Load.None;
-                    FailLoad(loadedId, error);
-                });
-            }
+            FinishLoad(id, unit);
         }
         Deliver(time.FrameCount);
+    }
+
+    private void FinishShow()
+    {
+        rewardEarned = true;
+        string placement = ShowingPlacement!;
+        var info = InfoOf(placement);
+        Queue(() =>
+        {
+            Callback("rewardReceived", placement);
+            Raise(RewardReceived, placement, new AdReward("revive", 1), info);
+        });
+        // The clip closes itself at the end, after the reward.
+        EndShow();
+    }
+
+    // Apart from the frame's loop: the closures it queues would otherwise be allocated on every
+    // pass through the loop, finished load or not.
+    private void FinishLoad(string id, Unit unit)
+    {
+        bool filled = options.FillRate >= 1 || random.Value < options.FillRate;
+        unit.state = Load.Finishing;
+        if (filled)
+        {
+            var info = InfoOf(id);
+            Queue(() =>
+            {
+                unit.state = Load.Ready;
+                Callback("loaded", id);
+                Raise(Loaded, id, info);
+            });
+        }
+        else
+        {
+            var error = FailureError(options.Failure);
+            Queue(() =>
+            {
+                unit.state = Load.None;
+                FailLoad(id, error);
+            });
+        }
     }
 
     private void EndShow()
@@ -370,7 +378,11 @@ public sealed class LocalAdMediation : IAdMediation
         foreach (var p in pending)
             if (p.Frame < frame) due.Add(p);
         if (due.Count == 0) return;
-        pending.RemoveAll(p => p.Frame < frame);
+        // By hand: a lambda capturing the frame would be allocated on every call, due or not.
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+            if (pending[i].Frame >= frame) pending[kept++] = pending[i];
+        pending.RemoveRange(kept, pending.Count - kept);
         try
         {
             foreach (var p in due) p.Deliver();
