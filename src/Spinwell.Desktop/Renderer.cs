@@ -115,6 +115,7 @@ public sealed partial class Renderer : IDisposable
         engine.VisitActive(collect);
 
         ClearBackground(camera is null ? new RlColor(0, 0, 0, 255) : ToRl(camera.backgroundColor));
+        DrawBackgroundPicture();
         if (camera is not null) DrawScene(camera);
         DrawUi();
     }
@@ -484,6 +485,7 @@ public sealed partial class Renderer : IDisposable
         disposed = true;
         foreach (var mesh in meshes.Values) UnloadMesh(mesh);
         meshes.Clear();
+        UnloadBackgroundPicture();
         effects.Dispose();
         foreach (var s in all) s.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
