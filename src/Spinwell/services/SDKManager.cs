@@ -27,14 +27,12 @@ public sealed class SDKManager : Behaviour
 
     public bool HasGaInitialized;
     /// <summary>The attribution layer was started (it starts once, whatever the consent answer).</summary>
-    public bool HasAttributionInitialized;
+    public bool HasAttributionInitialized => Engine.FindBehaviour<AppsFlyerAnalytics>()?.HasInitialized ?? false;
     /// <summary>Debug switches of product analytics and attribution.</summary>
     public bool isDebugMode;
 
     public string productAnalyticsGameKey = "";
     public string productAnalyticsSecretKey = "";
-    public string attributionDevKey = "";
-    public string attributionAppId = "";
 
     /// <summary>Sends the build's SDK list once product analytics runs; wired by whoever owns that list.</summary>
     public Action? reportSdkList;
@@ -43,8 +41,6 @@ public sealed class SDKManager : Behaviour
     {
         productAnalyticsGameKey = settings.ProductAnalyticsGameKey;
         productAnalyticsSecretKey = settings.ProductAnalyticsSecretKey;
-        attributionDevKey = settings.AttributionDevKey;
-        attributionAppId = settings.AttributionAppId;
     }
 
     protected internal override void Awake()
@@ -100,19 +96,5 @@ public sealed class SDKManager : Behaviour
     }
 
     /// <summary>Starts the attribution layer, once per run; runs right after the consent broadcast.</summary>
-    public void InitAttribution()
-    {
-        if (HasAttributionInitialized) return;
-        var attribution = Engine.Services.Get<IAttribution>();
-        attribution.RequestResponse += OnAttributionRequestResponse;
-        attribution.Initialize(attributionDevKey, attributionAppId);
-        attribution.SetIsDebug(isDebugMode);
-        attribution.StartAdRevenue();
-        attribution.SetAdRevenueDebug(isDebugMode);
-        attribution.StartSdk();
-        Log.Info("Attribution SDK initialised.");
-        HasAttributionInitialized = true;
-    }
-
-    private void OnAttributionRequestResponse(int statusCode) => Log.Info($"Attribution request answered with status {statusCode}.");
+    public void InitAttribution() => AppsFlyerAnalytics.Instance.Initialize();
 }

@@ -55,6 +55,7 @@ public static class ServicesScene
         ads.Configure(settings);
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
+        engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>().Configure(settings);
         return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog);
     }
 }
