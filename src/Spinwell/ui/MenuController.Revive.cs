@@ -128,6 +128,8 @@ public sealed partial class MenuController
         restartButtonObject?.SetActive(true);
         restartButton?.SetActive(false);
         restartText?.SetActive(false);
+        // The countdown ring belongs to a revive offer only.
+        reviveImage?.SetActive(false);
         finishedHomeButton?.SetActive(true);
         if (overlayButton is not null) overlayButton.catchesTaps = true;
         if (continueButton is not null)

@@ -136,6 +136,7 @@ public static class MenuLayout
         number.fontSize = 190f;
         number.Value = "4";
         var numberAnim = UiClips.AddTo(numberObject.AddComponent<AnimationPlayer>(), UiClips.ReviveAnim);
+        ring.SetActive(false);
 
         var revive = Button.Create(overlay, "ReviveButton", new Vector2(560f, 150f), Color.FromHex(0x49D3A4),
             Sprite.Rounded(75f), Captions.Revive, 66f);
