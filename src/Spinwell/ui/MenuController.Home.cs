@@ -22,6 +22,8 @@ public sealed partial class MenuController
     public UIRect? fingerTransform;
     public Image? fingerImage;
     public Text? titleText;
+    /// <summary>Shown instead of the score in the tutorial round (the tutorial comes later).</summary>
+    public Text? tutorialTitleText;
     public AnimationPlayer? titleAnim, bestAnim, scoreAnim;
     public AudioSource? clipPlayer;
     public SoundClip? buttonSound;
@@ -174,6 +176,32 @@ public sealed partial class MenuController
         titleText?.SceneObject.SetActive(false);
         scoreText?.SceneObject.SetActive(false);
         HideGoalWidgets();
+    }
+
+    /// <summary>A button of the level screen: frost over, then home.</summary>
+    public void CancelLevelMenu() => StartRoutine(_CancelLevelMenu());
+
+    private IEnumerator _CancelLevelMenu()
+    {
+        StartFrostToLevel();
+        yield return new WaitForSeconds(0.5f);
+        BackToStart(false);
+    }
+
+    /// <summary>The tutorial's OK button: the tutorial ends with a fresh round.</summary>
+    public void OnTutorialOkay()
+    {
+        PlayButtonSound();
+        gameController.EndTutorial(true);
+    }
+
+    public void OnEndTutorial() => tutorialTitleText?.SceneObject.SetActive(false);
+
+    public void EndTutorialFrost()
+    {
+        if (frostAnim is null) return;
+        frostAnim.SceneObject.SetActive(true);
+        frostAnim.Play(UiClips.FrostOut);
     }
 
     /// <summary>The end-of-round step; the game shows no interstitial adverts.</summary>
