@@ -42,6 +42,7 @@ public sealed class Autopilot : IInputSource
     private float lastStep;
     private double overlaySince = -1;
     private const double OverlayPause = 0.6;
+    private const double FirstLookSeconds = 2.2;
 
     public Autopilot(Game game, AutopilotOptions? options = null)
     {
@@ -92,8 +93,9 @@ public sealed class Autopilot : IInputSource
                 return;
             }
             overlaySince = -1;
-            // Tap to start once the start is armed: press now, lift next frame.
-            if (menu.startButtonClickable && round.inputEnabled)
+            // Tap to start once the start is armed: press now, lift next frame. On launch it first
+            // takes in the home screen for a moment, as a player would.
+            if (menu.startButtonClickable && round.inputEnabled && engine.Time.RealTime >= FirstLookSeconds)
             {
                 position = centre;
                 down = true;
