@@ -22,6 +22,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public SceneObject videoPanel = null!;
     public Text videoSeconds = null!;
     public Image videoBar = null!;
+    public Image videoArt = null!;
 
     private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private int shownSeconds = -1;
@@ -45,7 +46,14 @@ public sealed class ServiceScreens : Behaviour, IUpdate
                 shownSeconds = s;
                 videoSeconds.Value = Seconds[s];
             }
-            videoBar.fillAmount = video.VideoSeconds > 0 ? (float)(1 - video.SecondsLeft / video.VideoSeconds) : 1f;
+            float done = video.VideoSeconds > 0 ? (float)(1 - video.SecondsLeft / video.VideoSeconds) : 1f;
+            videoBar.fillAmount = done;
+            videoArt.fillAmount = done;
+            // Real time: the game's own clock stands still while the video plays.
+            var colours = Spinwell.Gameplay.Palettes.innerColors;
+            float phase = (float)(Time.RealTime * 0.6 % colours.Count);
+            int a = (int)phase;
+            videoArt.color = Color.Lerp(colours[a], colours[(a + 1) % colours.Count], phase - a);
         }
         else
         {
@@ -83,6 +91,16 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         barImage.color = Color.FromHex(0x49D3A4);
         barImage.fillMethod = FillMethod.Horizontal;
         barImage.catchesTaps = false;
+        // The "clip": a ring that fills as the video plays, drifting through the platform colours.
+        var art = engine.CreateObject("VideoArt", videoPanel);
+        var artRect = art.AddComponent<UIRect>();
+        artRect.sizeDelta = new Vector2(640f, 640f);
+        artRect.anchoredPosition = new Vector2(0f, 60f);
+        var artImage = art.AddComponent<Image>();
+        artImage.sprite = Sprite.Ring(46f);
+        artImage.fillMethod = FillMethod.Radial360;
+        artImage.fillOrigin = FillOrigin.Top;
+        artImage.catchesTaps = false;
         var seconds = Label(engine, videoPanel, "VideoSeconds", new Vector2(0f, 60f), 260f, Color.White);
         var caption = Label(engine, videoPanel, "VideoCaption", new Vector2(0f, -160f), 54f, new Color(1f, 1f, 1f, 0.7f));
         caption.Value = "VIDEO";
@@ -128,6 +146,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         screens.videoPanel = videoPanel;
         screens.videoSeconds = seconds;
         screens.videoBar = barImage;
+        screens.videoArt = artImage;
         return screens;
     }
 
