@@ -91,14 +91,7 @@ public static class GameScene
         var deathZone = zone.AddComponent<DeathZone>();
 
         var finishBurst = engine.CreateObject("CheckerBurst");
-        var checkerParticle = finishBurst.AddComponent<ParticleEffect>();
-        checkerParticle.capacity = 96;
-        checkerParticle.burstCount = 60;
-        checkerParticle.shape = EmitShape.Cone;
-        checkerParticle.spreadDegrees = 50f;
-        checkerParticle.minSpeed = 3f;
-        checkerParticle.maxSpeed = 6.5f;
-        checkerParticle.colors = Palettes.shooterColors.ToArray();
+        var checkerParticle = UpwardBurst(finishBurst, 60, 50f, 3f, 6.5f, Palettes.shooterColors.ToArray());
 
         var canvasObject = engine.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -201,13 +194,7 @@ public static class GameScene
         {
             var o = engine.CreateObject("Confetti " + i, ball);
             o.LocalPosition = new Vector3(i == 0 ? -0.8f : 0.8f, 0.2f, 0.6f);
-            var p = o.AddComponent<ParticleEffect>();
-            p.capacity = 80;
-            p.burstCount = 70;
-            p.shape = EmitShape.Cone;
-            p.spreadDegrees = 40f;
-            p.minSpeed = 4f;
-            p.maxSpeed = 7.5f;
+            var p = UpwardBurst(o, 70, 40f, 4f, 7.5f, Palettes.innerColors.ToArray());
             p.minLifetime = 1.0f;
             p.maxLifetime = 1.8f;
             p.gravity = new Vector3(0f, -5f, 0f);
@@ -216,7 +203,6 @@ public static class GameScene
             p.endSize = 0.08f;
             p.additive = false;
             p.squares = true;
-            p.colors = Palettes.innerColors.ToArray();
             confetti[i] = p;
         }
 
@@ -238,6 +224,20 @@ public static class GameScene
         player.shooterUpSound = sounds.shooterUp;
         player.balls = looks;
         return ball;
+    }
+
+    /// <summary>A burst that sprays upwards in a cone: the finish burst and the confetti.</summary>
+    private static ParticleEffect UpwardBurst(SceneObject o, int count, float spread, float minSpeed, float maxSpeed, Color[] colors)
+    {
+        var p = o.AddComponent<ParticleEffect>();
+        p.capacity = count + 20;
+        p.burstCount = count;
+        p.shape = EmitShape.Cone;
+        p.spreadDegrees = spread;
+        p.minSpeed = minSpeed;
+        p.maxSpeed = maxSpeed;
+        p.colors = colors;
+        return p;
     }
 
     private static Text Caption(Engine engine, SceneObject canvas, string name, Vector2 anchor, Vector2 position, float size, Color color)
