@@ -37,8 +37,12 @@ public sealed partial class GameController
 
     public void OnFingerEnabled(bool value) => fingerHint?.SetActive(value);
 
+    /// <summary>The picture replaces the wall: sections spawned later leave their wall off too.</summary>
+    public bool backgroundShown;
+
     public void OnBackgroundEnabled(bool value)
     {
+        backgroundShown = value;
         backgroundSprite?.SetActive(value);
         // The wall would hide the picture behind it.
         foreach (var tube in spawnedTubes)

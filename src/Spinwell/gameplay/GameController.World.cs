@@ -70,6 +70,8 @@ public sealed partial class GameController
     {
         var tube = Engine.Pools.Spawn(tubeTemplate, poleRotator, new Vector3(0f, 0f, zPos));
         tube.Rotation = Quaternion.Identity;
+        // A pooled copy keeps the wall state of its last trip; the developer picture decides it now.
+        if (tube.GetComponent<MeshRenderer>() is { } wall) wall.Enabled = !backgroundShown;
         spawnedTubes.Add(tube);
         lastSpawnedTube = tube;
     }
