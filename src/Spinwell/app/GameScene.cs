@@ -98,8 +98,8 @@ public static class GameScene
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080f, 1920f);
         scaler.matchWidthOrHeight = 0.5f;
-        var bestText = Caption(engine, canvasObject, "BestText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), 54f, Color.FromHex(0xFFFFFF, 0.85f));
-        var scoreText = Caption(engine, canvasObject, "ScoreText", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 150f, Color.White);
+        var bestText = Caption(canvasObject, "BestText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), 54f, Color.FromHex(0xFFFFFF, 0.85f));
+        var scoreText = Caption(canvasObject, "ScoreText", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 150f, Color.White);
         scoreText.Value = "0";
 
         var menuObject = engine.CreateObject("MenuController");
@@ -240,17 +240,14 @@ public static class GameScene
         return p;
     }
 
-    private static Text Caption(Engine engine, SceneObject canvas, string name, Vector2 anchor, Vector2 position, float size, Color color)
+    private static Text Caption(SceneObject canvas, string name, Vector2 anchor, Vector2 position, float size, Color color)
     {
-        var o = engine.CreateObject(name, canvas);
-        var rect = o.AddComponent<UIRect>();
+        var text = Text.Create(canvas, name, size, color);
+        var rect = text.SceneObject.GetComponent<UIRect>()!;
         rect.anchorMin = rect.anchorMax = anchor;
         rect.pivot = new Vector2(0.5f, anchor.Y);
         rect.anchoredPosition = position;
         rect.sizeDelta = new Vector2(1000f, size * 1.3f);
-        var text = o.AddComponent<Text>();
-        text.fontSize = size;
-        text.color = color;
         return text;
     }
 

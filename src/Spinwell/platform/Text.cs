@@ -20,4 +20,15 @@ public sealed class Text : Component
     public TextAlign align = TextAlign.Center;
     /// <summary>A soft drop shadow under the glyphs, for legibility over the scene.</summary>
     public bool shadow = true;
+
+    /// <summary>A text on a new object under <paramref name="parent"/>, with a rectangle for the caller to place.</summary>
+    public static Text Create(SceneObject parent, string name, float fontSize, Color color)
+    {
+        var o = parent.Engine.CreateObject(name, parent);
+        o.AddComponent<UIRect>();
+        var text = o.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = color;
+        return text;
+    }
 }

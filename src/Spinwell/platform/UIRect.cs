@@ -23,6 +23,14 @@ public sealed class UIRect : Component
     /// <summary>A displacement in canvas units on top of the layout, for animations (a rise, a shake).</summary>
     public Vector2 offset;
 
+    /// <summary>Fills the parent rectangle exactly (overlays, backdrops, full-screen buttons).</summary>
+    public void Stretch()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+    }
+
     /// <summary>Position (bottom-left) and size of this rectangle in canvas units, as laid out.</summary>
     public (Vector2 min, Vector2 size) GetCanvasRect() =>
         Resolve(SceneObject, out _, out var box) ? (box.layoutMin, box.layoutSize) : (Vector2.Zero, Vector2.Zero);

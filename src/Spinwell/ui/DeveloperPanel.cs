@@ -78,7 +78,7 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
         round.fingerHint = finger;
 
         var root = engine.CreateObject("Developer", canvas);
-        Stretch(root.AddComponent<UIRect>());
+        root.AddComponent<UIRect>().Stretch();
         root.AddComponent<Image>().color = new Color(0.03f, 0.03f, 0.08f, 0.86f);
 
         var titleObject = engine.CreateObject("Title", root);
@@ -98,7 +98,7 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
         selectorRect.anchoredPosition = new Vector2(0f, -240f);
         selectorRect.sizeDelta = new Vector2(1000f, 400f);
         var scroll = engine.CreateObject("Scroll", selector);
-        Stretch(scroll.AddComponent<UIRect>());
+        scroll.AddComponent<UIRect>().Stretch();
         var grid = scroll.AddComponent<GridLayout>();
         grid.columns = 10;
         grid.cellSize = new Vector2(92f, 72f);
@@ -183,12 +183,5 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
     {
         rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
         rect.anchoredPosition = position;
-    }
-
-    private static void Stretch(UIRect rect)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
     }
 }

@@ -32,17 +32,17 @@ public static class HudLayout
         var coinShine = engine.CreateObject("Shine", coin);
         Place(coinShine, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
         Shape(coinShine, Sprite.Circle, Color.FromHex(0xFFE9A0));
-        var stars = Label(engine, canvas, "StarText", new Vector2(1f, 1f), new Vector2(-118f, -96f), new Vector2(320f, 80f), 60f, Color.White);
+        var stars = Label(canvas, "StarText", new Vector2(1f, 1f), new Vector2(-118f, -96f), new Vector2(320f, 80f), 60f, Color.White);
         stars.align = TextAlign.Right;
         stars.SceneObject.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
         stars.Value = "0";
 
-        var points = Label(engine, canvas, "PointsScoredText", Top, new Vector2(0f, -247f), new Vector2(1000f, 195f), 150f, Color.White);
+        var points = Label(canvas, "PointsScoredText", Top, new Vector2(0f, -247f), new Vector2(1000f, 195f), 150f, Color.White);
         points.Value = "0";
         Grows(points.SceneObject);
         points.SceneObject.SetActive(false);
 
-        var zone = Label(engine, canvas, "ColorZoneText", Top, new Vector2(0f, -240f), new Vector2(1000f, 160f), 124f, colours[0]);
+        var zone = Label(canvas, "ColorZoneText", Top, new Vector2(0f, -240f), new Vector2(1000f, 160f), 124f, colours[0]);
         Grows(zone.SceneObject);
         zone.SceneObject.SetActive(false);
 
@@ -58,13 +58,13 @@ public static class HudLayout
         Place(radial, Top, new Vector2(420f, -410f), new Vector2(100f, 100f));
         Shape(radial, Sprite.Ring(14f), Track);
         var green = engine.CreateObject("Green", radial);
-        Stretch(green.AddComponent<UIRect>());
+        green.AddComponent<UIRect>().Stretch();
         var greenImage = Shape(green, Sprite.Ring(14f), colours[6]);
         greenImage.fillMethod = FillMethod.Radial360;
         greenImage.fillOrigin = FillOrigin.Top;
         greenImage.fillAmount = 0f;
         var radialNumber = engine.CreateObject("Number", radial);
-        Stretch(radialNumber.AddComponent<UIRect>());
+        radialNumber.AddComponent<UIRect>().Stretch();
         var radialText = radialNumber.AddComponent<Text>();
         radialText.fontSize = 48f;
         var radialAnim = UiClips.AddTo(radial.AddComponent<AnimationPlayer>(), UiClips.LevelSquarePopDelayed);
@@ -78,7 +78,7 @@ public static class HudLayout
         Shape(bar, Sprite.Rounded(17f), Track);
         var slider = bar.AddComponent<Slider>();
         var mask = engine.CreateObject("Fill", bar);
-        Stretch(mask.AddComponent<UIRect>());
+        mask.AddComponent<UIRect>().Stretch();
         var maskImage = Shape(mask, Sprite.Rounded(17f), colours[2]);
         maskImage.fillMethod = FillMethod.Horizontal;
         maskImage.fillOrigin = FillOrigin.Left;
@@ -93,7 +93,7 @@ public static class HudLayout
         var ballImage = Shape(handle, Sprite.Circle, BallLooks.All[0].color);
         // A dark rim keeps the pale balls apart from the pale track.
         var rim = engine.CreateObject("Rim", handle);
-        Stretch(rim.AddComponent<UIRect>());
+        rim.AddComponent<UIRect>().Stretch();
         Shape(rim, Sprite.Ring(6f), new Color(0.07f, 0.08f, 0.16f, 0.75f));
         Grows(bar);
         bar.SetActive(false);
@@ -121,7 +121,7 @@ public static class HudLayout
         // The default clip: the square pops once the screen has settled.
         UiClips.AddTo(square.AddComponent<AnimationPlayer>(), UiClips.LevelSquarePopDelayed);
         var label = engine.CreateObject("Level", square);
-        Stretch(label.AddComponent<UIRect>());
+        label.AddComponent<UIRect>().Stretch();
         var text = label.AddComponent<Text>();
         text.fontSize = 56f;
         text.color = Ink;
@@ -140,13 +140,10 @@ public static class HudLayout
         return rect;
     }
 
-    private static Text Label(Engine engine, SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)
+    private static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)
     {
-        var o = engine.CreateObject(name, canvas);
-        Place(o, anchor, position, size);
-        var text = o.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
+        var text = Text.Create(canvas, name, fontSize, color);
+        Place(text.SceneObject, anchor, position, size);
         return text;
     }
 
@@ -167,12 +164,5 @@ public static class HudLayout
         rect.anchorMin = rect.anchorMax = anchor;
         rect.anchoredPosition = position;
         rect.sizeDelta = size;
-    }
-
-    private static void Stretch(UIRect rect)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
     }
 }

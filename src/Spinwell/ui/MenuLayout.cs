@@ -20,7 +20,7 @@ public static class MenuLayout
     {
         var start = Button.Create(canvas, "StartButton", Vector2.Zero, Color.Clear, null, Captions.TapToPlay, 64f,
             new Color(1f, 1f, 1f, 0.9f));
-        Stretch(start.SceneObject.GetComponent<UIRect>()!);
+        start.SceneObject.GetComponent<UIRect>()!.Stretch();
         var label = start.Label!.SceneObject.GetComponent<UIRect>()!;
         label.anchorMin = new Vector2(0f, 0f);
         label.anchorMax = new Vector2(1f, 0f);
@@ -104,7 +104,7 @@ public static class MenuLayout
     public static void BuildOverlays(Engine engine, SceneObject canvas, MenuController menu, AppController app)
     {
         var overlay = engine.CreateObject("RestartButton", canvas);
-        Stretch(overlay.AddComponent<UIRect>());
+        overlay.AddComponent<UIRect>().Stretch();
         var dim = overlay.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.01f, 0.06f, 0.55f);
         // The button alone decides when the overlay takes taps: none in the offer's first second.
@@ -123,7 +123,7 @@ public static class MenuLayout
         ringBack.color = new Color(1f, 1f, 1f, 0.18f);
         ringBack.catchesTaps = false;
         var fillObject = engine.CreateObject("ReviveFill", ring);
-        Stretch(fillObject.AddComponent<UIRect>());
+        fillObject.AddComponent<UIRect>().Stretch();
         var fill = fillObject.AddComponent<Image>();
         fill.sprite = Sprite.Ring(34f);
         fill.color = Color.FromHex(0x49D3A4);
@@ -131,7 +131,7 @@ public static class MenuLayout
         fill.fillOrigin = FillOrigin.Top;
         fill.catchesTaps = false;
         var numberObject = engine.CreateObject("ReviveText", ring);
-        Stretch(numberObject.AddComponent<UIRect>());
+        numberObject.AddComponent<UIRect>().Stretch();
         var number = numberObject.AddComponent<Text>();
         number.fontSize = 190f;
         number.Value = "4";
@@ -174,7 +174,7 @@ public static class MenuLayout
         resultObject.SetActive(false);
 
         var frost = engine.CreateObject("Frost", canvas);
-        Stretch(frost.AddComponent<UIRect>());
+        frost.AddComponent<UIRect>().Stretch();
         var frostImage = frost.AddComponent<Image>();
         frostImage.color = Color.FromHex(0xE9F1FF);
         frostImage.catchesTaps = true;
@@ -195,12 +195,5 @@ public static class MenuLayout
         menu.reviveFadeObject = overlay;
         menu.frostAnim = frostAnim;
         menu.levelFailText = result;
-    }
-
-    private static void Stretch(UIRect rect)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
     }
 }

@@ -70,7 +70,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public static ServiceScreens Build(Engine engine, SceneObject canvas, LocalConsentDialog? consent, LocalAdMediation? video)
     {
         var host = engine.CreateObject("ServiceScreens", canvas);
-        Stretch(host.AddComponent<UIRect>());
+        host.AddComponent<UIRect>().Stretch();
         var screens = host.AddComponent<ServiceScreens>();
         screens.consent = consent;
         screens.video = video;
@@ -79,7 +79,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
 
         // The video: dark, a slow colour sweep for a picture, its seconds and a close control.
         var videoPanel = engine.CreateObject("Video", host);
-        Stretch(videoPanel.AddComponent<UIRect>());
+        videoPanel.AddComponent<UIRect>().Stretch();
         videoPanel.AddComponent<Image>().color = Color.FromHex(0x05040C);
         var bar = engine.CreateObject("VideoProgress", videoPanel);
         var barRect = bar.AddComponent<UIRect>();
@@ -101,8 +101,8 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         artImage.fillMethod = FillMethod.Radial360;
         artImage.fillOrigin = FillOrigin.Top;
         artImage.catchesTaps = false;
-        var seconds = Label(engine, videoPanel, "VideoSeconds", new Vector2(0f, 60f), 260f, Color.White);
-        var caption = Label(engine, videoPanel, "VideoCaption", new Vector2(0f, -160f), 54f, new Color(1f, 1f, 1f, 0.7f));
+        var seconds = Label(videoPanel, "VideoSeconds", new Vector2(0f, 60f), 260f, Color.White);
+        var caption = Label(videoPanel, "VideoCaption", new Vector2(0f, -160f), 54f, new Color(1f, 1f, 1f, 0.7f));
         caption.Value = "VIDEO";
         var close = Button.Create(videoPanel, "VideoClose", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "X", 60f);
         var closeRect = close.SceneObject.GetComponent<UIRect>()!;
@@ -114,7 +114,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
 
         // The privacy question.
         var consentPanel = engine.CreateObject("Consent", host);
-        Stretch(consentPanel.AddComponent<UIRect>());
+        consentPanel.AddComponent<UIRect>().Stretch();
         consentPanel.AddComponent<Image>().color = new Color(0.01f, 0.01f, 0.04f, 0.75f);
         var card = engine.CreateObject("Card", consentPanel);
         var cardRect = card.AddComponent<UIRect>();
@@ -122,9 +122,9 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         var cardImage = card.AddComponent<Image>();
         cardImage.color = Color.FromHex(0x1C1836);
         cardImage.sprite = Sprite.Rounded(48f);
-        var title = Label(engine, card, "Title", new Vector2(0f, 420f), 72f, Color.White);
+        var title = Label(card, "Title", new Vector2(0f, 420f), 72f, Color.White);
         title.Value = texts.Title;
-        var body = Label(engine, card, "Body", new Vector2(0f, 60f), 44f, new Color(1f, 1f, 1f, 0.88f));
+        var body = Label(card, "Body", new Vector2(0f, 60f), 44f, new Color(1f, 1f, 1f, 0.88f));
         body.SceneObject.GetComponent<UIRect>()!.sizeDelta = new Vector2(820f, 560f);
         body.Value = chinese ? WrapCharacters(texts.Body, 17) : Wrap(texts.Body, 34);
         var accept = Button.Create(card, "Accept", new Vector2(380f, 130f), Color.FromHex(0x49D3A4), Sprite.Rounded(65f), texts.Accept, 56f);
@@ -192,22 +192,12 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         return lines.ToString();
     }
 
-    private static Text Label(Engine engine, SceneObject parent, string name, Vector2 position, float size, Color color)
+    private static Text Label(SceneObject parent, string name, Vector2 position, float size, Color color)
     {
-        var o = engine.CreateObject(name, parent);
-        var rect = o.AddComponent<UIRect>();
+        var text = Text.Create(parent, name, size, color);
+        var rect = text.SceneObject.GetComponent<UIRect>()!;
         rect.sizeDelta = new Vector2(900f, size * 1.4f);
         rect.anchoredPosition = position;
-        var text = o.AddComponent<Text>();
-        text.fontSize = size;
-        text.color = color;
         return text;
-    }
-
-    private static void Stretch(UIRect rect)
-    {
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.One;
-        rect.sizeDelta = Vector2.Zero;
     }
 }
