@@ -41,6 +41,7 @@ public readonly struct EventField
 ///   with <see cref="Redact"/> is replaced by "[redacted]" should one slip into a value anyway.
 /// - A write that fails (full disk, folder gone) is logged once and dropped: analytics must never
 ///   stop the game.
+/// - The file is capped (<see cref="RollingFile"/>): the previous one is kept as events.jsonl.1.
 /// </summary>
 public sealed class EventLog : IDisposable
 {
@@ -49,7 +50,7 @@ public sealed class EventLog : IDisposable
 
     private readonly TimeProvider clock;
     private readonly Log log;
-    private readonly FileStream? file;
+    private readonly RollingFile? file;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
     private readonly Utf8JsonWriter writer;
     private readonly List<string> secrets = new();
@@ -57,7 +58,7 @@ public sealed class EventLog : IDisposable
     private bool disposed;
 
     /// <summary>Opens (appends to) <paramref name="path"/>; without a path the lines are only counted.</summary>
-    public EventLog(TimeProvider clock, Log log, string? path)
+    public EventLog(TimeProvider clock, Log log, string? path, long cap = RollingFile.DefaultCap)
     {
         this.clock = clock;
         this.log = log;
@@ -66,7 +67,7 @@ public sealed class EventLog : IDisposable
         Path = path;
         try
         {
-            file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            file = new RollingFile(path, cap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -122,9 +123,7 @@ public sealed class EventLog : IDisposable
         if (file is null) return;
         try
         {
-            file.Write(buffer.WrittenSpan);
-            file.WriteByte((byte)'\n');
-            file.Flush();
+            file.WriteLine(buffer.WrittenSpan);
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
