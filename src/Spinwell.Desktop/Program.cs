@@ -65,16 +65,22 @@ public static class Program
             ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive })
             : null;
 
+        using var signals = new QuitSignals();
         try
         {
             if (options.Headless)
             {
-                using var game = MakeGame(options.WindowWidth, options.WindowHeight);
-                HeadlessHost.Run(game, options.Frames ?? DefaultHeadlessFrames, Pilot(game));
-                stdout.WriteLine(game.SummaryJson());
+                string summary;
+                using (var game = MakeGame(options.WindowWidth, options.WindowHeight))
+                {
+                    HeadlessHost.Run(game, options.Frames ?? DefaultHeadlessFrames, Pilot(game), signals.Token);
+                    summary = game.SummaryJson();
+                }
+                // After the quit step, so a script that reads the summary finds the delayed saves written.
+                stdout.WriteLine(summary);
                 return Ok;
             }
-            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath), MakeGame, Pilot);
+            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token), MakeGame, Pilot);
         }
         catch (StoreInUseException e)
         {

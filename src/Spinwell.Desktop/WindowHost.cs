@@ -9,7 +9,7 @@ using static Raylib_cs.Raylib;
 namespace Spinwell.Desktop;
 
 /// <summary>What the windowed run was asked for: the window's size, how many frames, and where the last one goes.</summary>
-public sealed record WindowOptions(int Width, int Height, int? Frames, string? ScreenshotPath);
+public sealed record WindowOptions(int Width, int Height, int? Frames, string? ScreenshotPath, CancellationToken Stop = default);
 
 /// <summary>
 /// The windowed host: one raylib window, the real clock (capped per frame), the mouse and touch
@@ -72,7 +72,8 @@ public static partial class WindowHost
             var frameTimes = new FrameTimes();
             while (true)
             {
-                if (WindowShouldClose())
+                // A quit signal closes the game as the window's close button does.
+                if (WindowShouldClose() || options.Stop.IsCancellationRequested)
                 {
                     closed = true;
                     break;

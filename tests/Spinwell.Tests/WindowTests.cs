@@ -35,6 +35,48 @@ public class WindowTests
         Assert.True(MaxBrightness(rgb, w, 220, 500, 320, 900) > 200, "no ball below the centre");
     }
 
+    [SkippableFact]
+    public void A_quit_signal_closes_a_playing_game_cleanly_with_its_delayed_saves_written()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        using var dir = new TempDir();
+        // Every landing missed: each round ends within a few bounces, and its games-played count
+        // waits 3 s before it is written.
+        using var p = Executable.Start(["--data-dir", dir.Path, "--autoplay", "--autoplay-miss", "1", "--seed", "2", "--frames", "100000"]);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        int ended = 0;
+        while (ended == 0)
+        {
+            Assert.False(p.HasExited, "the game ended before the signal");
+            Assert.True(DateTime.UtcNow < deadline, "no round ended within a minute");
+            Thread.Sleep(20);
+            ended = RoundEnds(dir.File("events.jsonl"));
+        }
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.True(p.WaitForExit(20_000), "the game did not close after SIGTERM");
+
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        Assert.EndsWith("INFO Closed.", File.ReadLines(dir.File("spinwell.log")).Last());
+        // Every round that ended is counted, though the game closed before the delayed write was due.
+        Assert.Equal((long)RoundEnds(dir.File("events.jsonl")), TestGames.ReadEntries(dir.File("settings.db"))["gampL"]);
+    }
+
+    private static int RoundEnds(string eventsFile)
+    {
+        if (!File.Exists(eventsFile)) return 0;
+        using var stream = new FileStream(eventsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        int n = 0;
+        for (string? line; (line = reader.ReadLine()) is not null;)
+            if (line.Contains("\"call\":\"progression\"", StringComparison.Ordinal)
+                && (line.Contains("\"status\":\"fail\"", StringComparison.Ordinal) || line.Contains("\"status\":\"complete\"", StringComparison.Ordinal)))
+                n++;
+        return n;
+    }
+
     private static int MaxBrightness(byte[] rgb, int width, int x0, int y0, int x1, int y1)
     {
         int best = 0;

@@ -5,8 +5,9 @@ namespace Spinwell.App;
 /// <summary>The same game and frame order as the window, with no window and fixed 1/60 s frames.</summary>
 public static class HeadlessHost
 {
-    public static void Run(Game game, int frames, IInputSource? input = null)
+    /// <summary>Runs <paramref name="frames"/> frames, or fewer when <paramref name="stop"/> is cancelled (checked between frames).</summary>
+    public static void Run(Game game, int frames, IInputSource? input = null, CancellationToken stop = default)
     {
-        for (int i = 0; i < frames; i++) game.Step(Time.FixedFrame, input);
+        for (int i = 0; i < frames && !stop.IsCancellationRequested; i++) game.Step(Time.FixedFrame, input);
     }
 }
