@@ -163,6 +163,34 @@ public class ServicesTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Set_up_calls_the_sdks_take_before_they_start_are_not_marked_as_dropped(bool consented)
+    {
+        using var g = new SdkGame();
+        g.AnswerConsent(consented);
+        g.Seconds(2); // the social SDK starts 1 s after consent
+        g.Game.Engine.Services.Get<IProductAnalytics>().AddProgressionEvent(ProgressionStatus.Start, "game", "1");
+
+        var taken = new List<(string sdk, string call)>
+        {
+            (LocalAdMediation.SdkName, "setHasUserConsent"), (LocalAdMediation.SdkName, "setIsAgeRestrictedUser"),
+            (LocalAdMediation.SdkName, "setSdkKey"), (LocalAdMediation.SdkName, "initialize"),
+            (LocalAttribution.SdkName, "initialize"), (LocalAttribution.SdkName, "setIsDebug"),
+            (LocalAttribution.SdkName, "startAdRevenue"), (LocalAttribution.SdkName, "setAdRevenueDebug"),
+            (LocalAttribution.SdkName, "start"),
+        };
+        if (consented) taken.Add((LocalSocial.SdkName, "init"));
+        foreach (var (sdk, call) in taken)
+            Assert.True(SdkGame.Sent(Assert.Single(g.Calls(sdk, call))), $"{sdk} {call} is marked as dropped");
+
+        // Without consent product analytics never starts: what reaches it is dropped, and says so.
+        var progression = Assert.Single(g.Calls(LocalProductAnalytics.SdkName, "progression"));
+        Assert.Equal(consented, SdkGame.Sent(progression));
+        if (!consented) Assert.False(SdkGame.Sent(Assert.Single(g.Calls(LocalProductAnalytics.SdkName, "endSession"))));
+    }
+
     [Fact]
     public void An_event_log_that_cannot_be_written_is_logged_and_never_stops_the_game()
     {

@@ -76,6 +76,8 @@ public sealed record LocalAdMediationOptions
 /// - A show ends with exactly one Hidden or one DisplayFailed. The reward comes only when the
 ///   countdown runs out; closing early gives none.
 /// - No load starts while a show is on: one asked for then starts when the show ends.
+/// - The settings (consent, age, key, verbose logging) are taken before initialisation, as the SDK
+///   applies them when it starts: their lines never say "sent":false. Ad calls before it are.
 /// - Fill and display failures draw from a random source of their own, so ads never change how a
 ///   seeded round plays.
 /// </summary>
@@ -143,23 +145,23 @@ public sealed class LocalAdMediation : IAdMediation
     public void SetHasUserConsent(bool consented)
     {
         HasUserConsent = consented;
-        events.Append(SdkName, "setHasUserConsent", IsInitialized, EventField.Of("consented", consented));
+        events.Append(SdkName, "setHasUserConsent", true, EventField.Of("consented", consented));
     }
 
     public void SetIsAgeRestrictedUser(bool restricted) =>
-        events.Append(SdkName, "setIsAgeRestrictedUser", IsInitialized, EventField.Of("restricted", restricted));
+        events.Append(SdkName, "setIsAgeRestrictedUser", true, EventField.Of("restricted", restricted));
 
     public void SetSdkKey(string key)
     {
         // The key itself stays out of every log.
         events.Redact(key);
-        events.Append(SdkName, "setSdkKey", IsInitialized, EventField.Of("keySet", !string.IsNullOrEmpty(key)));
+        events.Append(SdkName, "setSdkKey", true, EventField.Of("keySet", !string.IsNullOrEmpty(key)));
     }
 
     public void SetVerboseLogging(bool on)
     {
         VerboseLogging = on;
-        events.Append(SdkName, "setVerboseLogging", IsInitialized, EventField.Of("on", on));
+        events.Append(SdkName, "setVerboseLogging", true, EventField.Of("on", on));
     }
 
     public void Initialize()

@@ -40,17 +40,19 @@ public sealed class LocalAttribution(Engine engine, EventLog events) : IAttribut
         events.Redact(devKey);
         events.Redact(appId);
         IsInitialized = true;
-        events.Append(SdkName, "initialize", IsStarted, EventField.Of("keysSet", devKey.Length > 0 && appId.Length > 0));
+        events.Append(SdkName, "initialize", true, EventField.Of("keysSet", devKey.Length > 0 && appId.Length > 0));
     }
 
-    public void SetIsDebug(bool on) => events.Append(SdkName, "setIsDebug", IsStarted, EventField.Of("on", on));
+    // The set-up before the start is what the SDK takes then: these lines are never "sent":false.
+    public void SetIsDebug(bool on) => events.Append(SdkName, "setIsDebug", true, EventField.Of("on", on));
 
-    public void StartAdRevenue() => events.Append(SdkName, "startAdRevenue", IsStarted);
+    public void StartAdRevenue() => events.Append(SdkName, "startAdRevenue", true);
 
-    public void SetAdRevenueDebug(bool on) => events.Append(SdkName, "setAdRevenueDebug", IsStarted, EventField.Of("on", on));
+    public void SetAdRevenueDebug(bool on) => events.Append(SdkName, "setAdRevenueDebug", true, EventField.Of("on", on));
 
     public void StartSdk()
     {
+        // A start without its initialisation is dropped.
         IsStarted = IsInitialized;
         events.Append(SdkName, "start", IsStarted);
         if (!IsStarted) return;

@@ -37,7 +37,8 @@ public sealed class LocalProductAnalytics(EventLog events) : IProductAnalytics
     public bool IsInitialized { get; private set; }
     public bool SessionEnded { get; private set; }
 
-    public void SetVerboseLog(bool on) => events.Append(SdkName, "setVerboseLog", IsInitialized, EventField.Of("on", on));
+    // A setting, taken before initialisation as after it.
+    public void SetVerboseLog(bool on) => events.Append(SdkName, "setVerboseLog", true, EventField.Of("on", on));
 
     public void Initialize(string gameKey, string secretKey)
     {

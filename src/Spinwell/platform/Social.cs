@@ -23,7 +23,8 @@ public sealed class LocalSocial(Engine engine, EventLog events) : ISocial
 
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
-        events.Append(SdkName, "init", IsInitialized);
+        // The one call taken before the SDK runs: it is what starts it.
+        events.Append(SdkName, "init", true);
         if (IsInitialized || pendingInit is not null)
         {
             // Asked again while it is starting or started: answer this request too.
