@@ -16,6 +16,8 @@ public sealed class DesktopInput : IInputSource
 
     private bool mouseDown;
     private Vector2 mousePosition;
+    private bool fullscreenAsked;
+    private readonly bool[] pressedSince = new bool[Enum.GetValues<GameKey>().Length];
 
     private readonly int[] touchIds = new int[InputState.MaxTouches];
     private readonly Vector2[] touchPositions = new Vector2[InputState.MaxTouches];
@@ -47,12 +49,20 @@ public sealed class DesktopInput : IInputSource
             PollMouse(input, height);
         }
 
-        input.SetKey(GameKey.Submit, IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter));
-        input.SetKey(GameKey.Back, IsKeyDown(KeyboardKey.Escape));
-        input.SetKey(GameKey.Left, IsKeyDown(KeyboardKey.Left));
-        input.SetKey(GameKey.Right, IsKeyDown(KeyboardKey.Right));
-        input.SetKey(GameKey.Backspace, IsKeyDown(KeyboardKey.Backspace));
-        input.SetKey(GameKey.Developer, IsKeyDown(KeyboardKey.F2));
+        // Keys pressed since the last frame, from raylib's queue: one pressed and released between
+        // two frames still counts, as a press on this frame and a release on the next.
+        Array.Clear(pressedSince);
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.F11) fullscreenAsked = true;
+            else if (KeyOf((KeyboardKey)k) is { } key) pressedSince[(int)key] = true;
+        }
+        SetKey(input, GameKey.Submit, IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter));
+        SetKey(input, GameKey.Back, IsKeyDown(KeyboardKey.Escape));
+        SetKey(input, GameKey.Left, IsKeyDown(KeyboardKey.Left));
+        SetKey(input, GameKey.Right, IsKeyDown(KeyboardKey.Right));
+        SetKey(input, GameKey.Backspace, IsKeyDown(KeyboardKey.Backspace));
+        SetKey(input, GameKey.Developer, IsKeyDown(KeyboardKey.F2));
         // Typed characters for text fields: raylib queues them per frame, already as code points.
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddChar(c);
     }
@@ -61,27 +71,52 @@ public sealed class DesktopInput : IInputSource
     {
         var p = GetMousePosition();
         var position = new Vector2(p.X, height - p.Y);
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        if (!mouseDown)
+        bool down = NextMouseState();
+        if (down == mouseDown)
         {
-            // A click shorter than one frame still begins here and ends on the next frame.
-            if (down || IsMouseButtonPressed(MouseButton.Left))
-            {
-                mouseDown = true;
-                mousePosition = position;
-                input.AddTouch(new Touch(MouseFinger, TouchPhase.Began, position));
-            }
+            if (!down) return;
+            var phase = position != mousePosition ? TouchPhase.Moved : TouchPhase.Stationary;
+            mousePosition = position;
+            input.AddTouch(new Touch(MouseFinger, phase, position));
             return;
         }
-        if (!down)
-        {
-            mouseDown = false;
-            input.AddTouch(new Touch(MouseFinger, TouchPhase.Ended, position));
-            return;
-        }
-        var phase = position != mousePosition ? TouchPhase.Moved : TouchPhase.Stationary;
+        mouseDown = down;
         mousePosition = position;
-        input.AddTouch(new Touch(MouseFinger, phase, position));
+        input.AddTouch(new Touch(MouseFinger, down ? TouchPhase.Began : TouchPhase.Ended, position));
+    }
+
+    /// <summary>
+    /// Whether the mouse finger is down this frame. With the button's events, one queued edge a
+    /// frame: a click that came and went between two frames begins on this one and ends on the
+    /// next, so it is a whole tap. Without them, the button's state as raylib read it.
+    /// </summary>
+    private bool NextMouseState()
+    {
+        if (!MouseButtonEvents.Installed) return IsMouseButtonDown(MouseButton.Left);
+        while (MouseButtonEvents.TryTake(out bool pressed))
+            if (pressed != mouseDown) return pressed;
+        return mouseDown;
+    }
+
+    private void SetKey(InputState input, GameKey key, bool down) => input.SetKey(key, down || pressedSince[(int)key]);
+
+    private static GameKey? KeyOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter => GameKey.Submit,
+        KeyboardKey.Escape => GameKey.Back,
+        KeyboardKey.Left => GameKey.Left,
+        KeyboardKey.Right => GameKey.Right,
+        KeyboardKey.Backspace => GameKey.Backspace,
+        KeyboardKey.F2 => GameKey.Developer,
+        _ => null,
+    };
+
+    /// <summary>F11 was pressed since the host last asked (the window toggles fullscreen; the game never sees it).</summary>
+    public bool TakeFullscreenAsked()
+    {
+        bool asked = fullscreenAsked;
+        fullscreenAsked = false;
+        return asked;
     }
 
     private void PollTouches(InputState input, int count, int height)

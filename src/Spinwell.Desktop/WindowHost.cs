@@ -29,6 +29,8 @@ public static partial class WindowHost
         InitWindow(options.Width, options.Height, "Spinwell");
         // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
         SetExitKey(KeyboardKey.Null);
+        // Clicks shorter than a frame: see MouseButtonEvents.
+        string? noClickEvents = MouseButtonEvents.Install();
 
         Game? game = null;
         FontSet? fonts = null;
@@ -38,6 +40,8 @@ public static partial class WindowHost
         try
         {
             game = createGame(GetScreenWidth(), GetScreenHeight());
+            if (noClickEvents is not null)
+                game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             audio = DesktopAudio.Open(game.Engine.Log);
@@ -78,12 +82,12 @@ public static partial class WindowHost
                     closed = true;
                     break;
                 }
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 frames++;
                 capture = options.Frames is int n && frames >= n;
                 float dt = GetFrameTime();
                 if (frames > 2) frameTimes.Add(dt);
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
+                if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
                 if (capture) break;
             }
             game.Log.Info(frameTimes.Summary());

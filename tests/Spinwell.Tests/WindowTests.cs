@@ -64,6 +64,70 @@ public class WindowTests
         Assert.Equal((long)RoundEnds(dir.File("events.jsonl")), TestGames.ReadEntries(dir.File("settings.db"))["gampL"]);
     }
 
+    /// <summary>Input the way the X server delivers it, press and release together: a touchpad's tap, a scripted click or key.</summary>
+    [SkippableTheory]
+    [InlineData("click")]
+    [InlineData("key")]
+    public void Clicks_and_keys_shorter_than_a_frame_answer_the_privacy_question_and_start_a_round(string start)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (Debian package xdotool)");
+        using var dir = new TempDir();
+        using var p = Executable.Start(["--data-dir", dir.Path, "--frames", "3600", "--seed", "3"]);
+        try
+        {
+            string window = XDoTool("search", "--sync", "--name", "^Spinwell$").Split('\n')[0];
+            string events = dir.File("events.jsonl");
+            WaitFor(() => EventsContain(events, "\"call\":\"handleConsent\""), "the privacy question");
+            Thread.Sleep(500); // the question's panel fades in
+            // "I agree", at the right of the card's foot in the 540 x 960 window.
+            XDoTool("mousemove", "--window", window, "370", "680", "click", "1");
+            WaitFor(() => EventsContain(events, "\"call\":\"answer\",\"consented\":true"), "the answer to the privacy question");
+            Thread.Sleep(1000); // the start button shows once the first round is armed
+            if (start == "click") XDoTool("mousemove", "--window", window, "270", "600", "click", "1");
+            else XDoTool("key", "--window", window, "space");
+            WaitFor(() => EventsContain(events, "\"call\":\"progression\",\"status\":\"start\""), "a round");
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+
+        void WaitFor(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!done())
+            {
+                if (p.HasExited) Assert.Fail($"the game ended before {what}: {p.StandardError.ReadToEnd()}");
+                Assert.True(DateTime.UtcNow < deadline, $"no {what} within 20 s");
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var x = System.Diagnostics.Process.Start(psi)!;
+        var output = x.StandardOutput.ReadToEndAsync();
+        if (!x.WaitForExit(20_000))
+        {
+            x.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        Assert.True(x.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed");
+        return output.Result.Trim();
+    }
+
+    private static bool EventsContain(string eventsFile, string text)
+    {
+        if (!File.Exists(eventsFile)) return false;
+        using var stream = new FileStream(eventsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+    }
+
     private static int RoundEnds(string eventsFile)
     {
         if (!File.Exists(eventsFile)) return 0;
