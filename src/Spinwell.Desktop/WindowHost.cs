@@ -29,8 +29,6 @@ public static partial class WindowHost
         InitWindow(options.Width, options.Height, "Spinwell");
         // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
         SetExitKey(KeyboardKey.Null);
-        // Clicks shorter than a frame: see MouseButtonEvents.
-        string? noClickEvents = MouseButtonEvents.Install();
 
         Game? game = null;
         FontSet? fonts = null;
@@ -40,8 +38,6 @@ public static partial class WindowHost
         try
         {
             game = createGame(GetScreenWidth(), GetScreenHeight());
-            if (noClickEvents is not null)
-                game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             audio = DesktopAudio.Open(game.Engine.Log);
@@ -88,6 +84,9 @@ public static partial class WindowHost
                 if (frames > 2) frameTimes.Add(dt);
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
+                // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
+                if (frames == 1 && MouseButtonEvents.Install() is { } noClickEvents)
+                    game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
                 if (capture) break;
             }
             game.Log.Info(frameTimes.Summary());
