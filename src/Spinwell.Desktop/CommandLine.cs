@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.Globalization;
 
 namespace Spinwell.Desktop;
@@ -24,7 +23,13 @@ public sealed record LaunchOptions
     public bool ShowHelp { get; init; }
 }
 
-/// <summary>Parses the executable's arguments; a bad one is reported with the usage.</summary>
+/// <summary>
+/// Parses the executable's arguments; a bad one is reported with the usage.
+/// Be aware: each flag is given at most once; a flag that takes a value takes the next argument
+/// (or --flag=value), and that argument may not be a flag itself; numbers are read in the
+/// invariant form only (no thousands separators, '.' before decimals); an argument starting
+/// with '@' is a value like any other (there are no response files).
+/// </summary>
 public static class CommandLine
 {
     public const string Usage = """
@@ -49,68 +54,121 @@ public static class CommandLine
 
     public sealed class UsageException(string message) : Exception(message);
 
+    /// <summary>The flags that take a value, with the value each needs; every other flag is a switch.</summary>
+    private static readonly Dictionary<string, string> Valued = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = "a folder",
+        ["--frames"] = "a whole number",
+        ["--seed"] = "a whole number from 0 to 18446744073709551615",
+        ["--config"] = "a file name",
+        ["--screenshot"] = "a file name",
+        ["--window"] = "a size WIDTHxHEIGHT",
+        ["--autoplay-miss"] = "a probability from 0 to 1 (such as 0.1)",
+        ["--autoplay-revive"] = "yes or no",
+        ["--level"] = "a whole number",
+        ["--challenge"] = "a whole number",
+    };
+
+    private static readonly string[] Switches = ["--headless", "--autoplay"];
+    private static readonly string[] Help = ["-h", "--help", "-?"];
+
     /// <summary>Returns the options, or throws <see cref="UsageException"/> saying what is wrong.</summary>
     public static LaunchOptions Parse(string[] args)
     {
-        var dataDir = new Option<string>("--data-dir");
-        var headless = new Option<bool>("--headless");
-        var frames = new Option<int?>("--frames");
-        var seed = new Option<ulong?>("--seed");
-        var config = new Option<string>("--config");
-        var screenshot = new Option<string>("--screenshot");
-        var window = new Option<string>("--window");
-        var autoplay = new Option<bool>("--autoplay");
-        var miss = new Option<double?>("--autoplay-miss");
-        var revive = new Option<string>("--autoplay-revive");
-        var level = new Option<int?>("--level");
-        var challenge = new Option<int?>("--challenge");
-        var root = new RootCommand("Spinwell") { dataDir, headless, frames, seed, config, screenshot, window, autoplay, miss, revive, level, challenge };
-
-        var result = root.Parse(args);
-        if (args.Any(a => a is "-h" or "--help" or "-?")) return new LaunchOptions { ShowHelp = true };
-        if (result.Errors.Count > 0)
-            throw new UsageException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        if (args.Any(Help.Contains)) return new LaunchOptions { ShowHelp = true };
+        var given = ReadFlags(args);
 
         var options = new LaunchOptions
         {
-            DataDir = result.GetValue(dataDir),
-            Headless = result.GetValue(headless),
-            Frames = result.GetValue(frames),
-            Seed = result.GetValue(seed),
-            ConfigFile = result.GetValue(config),
-            ScreenshotPath = result.GetValue(screenshot),
-            Autoplay = result.GetValue(autoplay),
-            AutoplayMiss = result.GetValue(miss) ?? 0d,
-            Level = result.GetValue(level),
-            Challenge = result.GetValue(challenge),
+            DataDir = given.GetValueOrDefault("--data-dir"),
+            Headless = given.ContainsKey("--headless"),
+            Frames = Whole(given, "--frames"),
+            Seed = given.TryGetValue("--seed", out var seed) ? Seed(seed!) : null,
+            ConfigFile = given.GetValueOrDefault("--config"),
+            ScreenshotPath = given.GetValueOrDefault("--screenshot"),
+            Autoplay = given.ContainsKey("--autoplay"),
+            AutoplayMiss = given.TryGetValue("--autoplay-miss", out var miss) ? Probability("--autoplay-miss", miss!) : 0d,
+            Level = Whole(given, "--level"),
+            Challenge = Whole(given, "--challenge"),
         };
-        if (!(options.AutoplayMiss is >= 0d and <= 1d))
-            throw new UsageException($"--autoplay-miss must be a probability from 0 to 1, not {options.AutoplayMiss.ToString(CultureInfo.InvariantCulture)}.");
-        options = result.GetValue(revive) switch
+        options = given.GetValueOrDefault("--autoplay-revive") switch
         {
             null => options,
             "yes" => options with { AutoplayRevive = true },
             "no" => options with { AutoplayRevive = false },
-            var other => throw new UsageException($"--autoplay-revive must be yes or no, not '{other}'."),
+            var other => throw new UsageException($"--autoplay-revive needs yes or no, not '{other}'."),
         };
         if (options.Level is < 1) throw new UsageException($"--level must be 1 or more, not {options.Level}.");
         if (options.Challenge is < 1 or > 50) throw new UsageException($"--challenge must be from 1 to 50, not {options.Challenge}.");
         if (options.Level is not null && options.Challenge is not null)
             throw new UsageException("--level and --challenge choose different rounds; give one of them.");
         if (options.Frames is <= 0) throw new UsageException($"--frames must be a positive number, not {options.Frames}.");
-        if (options.DataDir is "") throw new UsageException("--data-dir needs a folder.");
-        if (options.ConfigFile is not null && !File.Exists(options.ConfigFile))
+        // A config file that is there but unusable (a folder, a pipe, unreadable) is the loader's to report.
+        if (options.ConfigFile is not null && !Path.Exists(options.ConfigFile))
             throw new UsageException($"--config: the file {options.ConfigFile} does not exist.");
         if (options.ScreenshotPath is not null && options.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
-        if (options.ScreenshotPath is "") throw new UsageException("--screenshot needs a file name.");
-        var size = result.GetValue(window);
-        if (size is not null)
+        if (given.TryGetValue("--window", out var size))
         {
-            var (w, h) = ParseWindow(size);
+            var (w, h) = ParseWindow(size!);
             options = options with { WindowWidth = w, WindowHeight = h };
         }
         return options;
+    }
+
+    /// <summary>Each flag given, with its value (null for a switch).</summary>
+    private static Dictionary<string, string?> ReadFlags(string[] args)
+    {
+        var given = new Dictionary<string, string?>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i], flag = arg;
+            string? value = null;
+            int equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2) (flag, value) = (arg[..equals], arg[(equals + 1)..]);
+
+            bool takesValue = Valued.TryGetValue(flag, out var needs);
+            if (!takesValue && !Switches.Contains(flag))
+            {
+                throw new UsageException(arg.StartsWith('-')
+                    ? $"unknown flag '{flag}'."
+                    : $"unexpected argument '{arg}'; every value follows its flag.");
+            }
+            if (given.ContainsKey(flag)) throw new UsageException($"{flag} is given twice; give it once.");
+            if (!takesValue && value is not null) throw new UsageException($"{flag} takes no value.");
+            if (takesValue && value is null)
+            {
+                if (i + 1 == args.Length) throw new UsageException($"{flag} needs {needs}.");
+                if (IsFlag(args[i + 1])) throw new UsageException($"{flag} needs {needs}, not the flag '{args[i + 1]}'.");
+                value = args[++i];
+            }
+            if (value is "") throw new UsageException($"{flag} needs {needs}.");
+            given[flag] = value;
+        }
+        return given;
+    }
+
+    private static bool IsFlag(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || Help.Contains(arg);
+
+    private static int? Whole(Dictionary<string, string?> given, string flag)
+    {
+        if (!given.TryGetValue(flag, out var text)) return null;
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new UsageException($"{flag} needs {Valued[flag]}, not '{text}'.");
+    }
+
+    private static ulong Seed(string text) =>
+        ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong n)
+            ? n
+            : throw new UsageException($"--seed needs {Valued["--seed"]}, not '{text}'.");
+
+    private static double Probability(string flag, string text)
+    {
+        const NumberStyles form = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+        return double.TryParse(text, form, CultureInfo.InvariantCulture, out double p) && p is >= 0d and <= 1d
+            ? p
+            : throw new UsageException($"{flag} needs {Valued[flag]}, not '{text}'.");
     }
 
     private static (int, int) ParseWindow(string value)

@@ -10,8 +10,8 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The whole executable, with its output streams given (tests call this too).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>The whole executable, with its output streams (and, for tests, its environment) given.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, System.Collections.IDictionary? environment = null)
     {
         LaunchOptions options;
         try
@@ -34,7 +34,7 @@ public static class Program
         GameSettings settings;
         try
         {
-            settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile);
+            settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
         }
         catch (SettingsException e)
         {

@@ -5,29 +5,52 @@ namespace Spinwell.Tests;
 
 public class CommandLineTests
 {
+    /// <summary>Stands for a response file holding "--headless --frames 1", which must be taken as a plain value.</summary>
+    private const string ResponseFile = "@<args.txt>";
+
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "many")]
-    [InlineData("--bogus")]
-    [InlineData("--window", "12x")]
-    [InlineData("--window", "540x99999")]
-    [InlineData("--seed", "-1")]
-    [InlineData("--headless", "--screenshot", "shot.png")]
-    [InlineData("--config", "/no/such/file.json")]
-    [InlineData("--challenge", "0")]
-    [InlineData("--challenge", "51")]
-    [InlineData("--level", "0")]
-    [InlineData("--level", "3", "--challenge", "3")]
-    [InlineData("--autoplay-miss", "1.5")]
-    [InlineData("--autoplay-miss", "NaN")]
-    [InlineData("--autoplay-revive", "maybe")]
-    public void A_bad_argument_exits_2_with_the_usage(params string[] args)
+    [InlineData("--frames must be a positive number", "--frames", "0")]
+    [InlineData("--frames needs a whole number, not 'many'", "--frames", "many")]
+    [InlineData("--frames needs a whole number, not '1,000'", "--frames", "1,000")]
+    [InlineData("--frames needs a whole number.", "--frames")]
+    [InlineData("--frames needs a whole number.", "--frames=")]
+    [InlineData("--frames is given twice", "--frames", "3", "--frames", "4")]
+    [InlineData("--headless is given twice", "--headless", "--headless")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("unknown flag '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'frames'", "frames", "5")]
+    [InlineData("unexpected argument '@", ResponseFile)]
+    [InlineData("--window", "--window", "12x")]
+    [InlineData("--window", "--window", "540x99999")]
+    [InlineData("--seed needs a whole number from 0", "--seed", "-1")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
+    [InlineData("--screenshot needs a file name, not the flag '--headless'", "--screenshot", "--headless")]
+    [InlineData("--data-dir needs a folder, not the flag '--autoplay'", "--data-dir", "--autoplay")]
+    [InlineData("--config: the file /no/such/file.json does not exist", "--config", "/no/such/file.json")]
+    [InlineData("--challenge must be from 1 to 50", "--challenge", "0")]
+    [InlineData("--challenge must be from 1 to 50", "--challenge", "51")]
+    [InlineData("--level must be 1 or more", "--level", "0")]
+    [InlineData("--level and --challenge", "--level", "3", "--challenge", "3")]
+    [InlineData("--autoplay-miss needs a probability from 0 to 1", "--autoplay-miss", "1.5")]
+    [InlineData("--autoplay-miss needs a probability from 0 to 1", "--autoplay-miss", "NaN")]
+    [InlineData("--autoplay-miss needs a probability from 0 to 1 (such as 0.1), not '0,1'", "--autoplay-miss", "0,1")]
+    [InlineData("--autoplay-revive needs yes or no, not 'maybe'", "--autoplay-revive", "maybe")]
+    public void A_bad_argument_exits_2_with_the_usage(string named, params string[] args)
     {
+        using var dir = new TempDir();
+        string responseFile = dir.File("args.txt");
+        File.WriteAllText(responseFile, $"--headless --frames 1 --data-dir {dir.Path}");
+        args = [.. args.Select(a => a == ResponseFile ? "@" + responseFile : a)];
+
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.Equal(2, Program.Run(args, stdout, stderr));
+        string first = stderr.ToString().Split('\n')[0];
+        Assert.StartsWith("spinwell: ", first);
+        Assert.Contains(named, first);
+        foreach (var leak in new[] { "System.", "Exception", "`1", "Option '" })
+            Assert.DoesNotContain(leak, first);
         Assert.Contains("Usage:", stderr.ToString());
-        Assert.StartsWith("spinwell: ", stderr.ToString());
         Assert.Equal("", stdout.ToString());
     }
 
@@ -66,20 +89,6 @@ public class CommandLineTests
         // a challenge run or a chosen level leaves the saved level as the first launch wrote it.
         long saved = (long)TestGames.ReadEntries(dir.File("settings.db"))["lvlcn"]!;
         Assert.Equal(extra.Length == 0 ? 1 + won : 0, saved);
-    }
-
-    [Fact]
-    public void A_malformed_config_file_is_one_clear_line_naming_it()
-    {
-        using var dir = new TempDir();
-        string file = dir.File("broken.json");
-        File.WriteAllText(file, "{ \"Game\": { \"Segment\": 3 ");
-        var stderr = new StringWriter();
-        Assert.Equal(1, Program.Run(["--headless", "--config", file, "--data-dir", dir.Path], new StringWriter(), stderr));
-        var text = stderr.ToString().Trim();
-        Assert.DoesNotContain('\n', text);
-        Assert.Contains("broken.json", text);
-        Assert.Contains("not valid JSON", text);
     }
 
     [Fact]

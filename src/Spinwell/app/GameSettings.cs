@@ -1,7 +1,11 @@
 namespace Spinwell.App;
 
 /// <summary>A configured value is out of range or malformed; the message names the setting or file.</summary>
-public sealed class SettingsException(string message) : Exception(message);
+public sealed class SettingsException(string message, string? setting = null) : Exception(message)
+{
+    /// <summary>The path of the setting at fault ("Game:Segment"), when one is.</summary>
+    public string? Setting { get; } = setting;
+}
 
 /// <summary>
 /// The configured values of the game (appsettings.json, section "Game"): the segment every new
@@ -72,7 +76,7 @@ public sealed class GameSettings
         if (value < min || value > max)
         {
             string range = max == int.MaxValue ? $"at least {min}" : $"{min} to {max}";
-            throw new SettingsException($"Setting {name} is {value}; it must be {range}.");
+            throw new SettingsException($"Setting {name} is {value}; it must be {range}.", name);
         }
     }
 }

@@ -44,11 +44,11 @@ public sealed partial class ServicesSettings
         Between("Services:RewardedDisplayFailRate", RewardedDisplayFailRate, 0, 1);
         Between("Services:RewardedVideoSeconds", RewardedVideoSeconds, 0.1, 120);
         if (!Enum.IsDefined(RewardedFailure))
-            throw new SettingsException("Setting Services:RewardedFailure must be NoFill, Offline or Internal.");
+            throw new SettingsException("Setting Services:RewardedFailure must be NoFill, Offline or Internal.", "Services:RewardedFailure");
         if (AdMediationSdkKey is null || (AdMediationSdkKey.Length > 0 && !SdkKeyForm().IsMatch(AdMediationSdkKey)))
-            throw new SettingsException("Setting Services:AdMediationSdkKey must be empty or 86 letters, digits, '-' or '_'.");
+            throw new SettingsException("Setting Services:AdMediationSdkKey must be empty or 86 letters, digits, '-' or '_'.", "Services:AdMediationSdkKey");
         if (RewardedAdUnitId is null || !AdUnitForm().IsMatch(RewardedAdUnitId))
-            throw new SettingsException($"Setting Services:RewardedAdUnitId is \"{RewardedAdUnitId}\"; it must be 16 lowercase hexadecimal digits.");
+            throw new SettingsException($"Setting Services:RewardedAdUnitId is \"{RewardedAdUnitId}\"; it must be 16 lowercase hexadecimal digits.", "Services:RewardedAdUnitId");
         if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
             || AttributionAppId is null || SocialAppId is null)
             throw new SettingsException("A key of section Services is null; leave it out or set it to a string.");
@@ -57,7 +57,7 @@ public sealed partial class ServicesSettings
     private static void Between(string name, double value, double min, double max)
     {
         if (!(value >= min && value <= max))
-            throw new SettingsException($"Setting {name} is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; it must be {min} to {max}.");
+            throw new SettingsException($"Setting {name} is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}; it must be {min} to {max}.", name);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{86}$")]
