@@ -656,6 +656,76 @@ public class RoundTests
 
     // ---- faults the round mends ----
 
+    public static TheoryData<float, float> CoastingRests => new()
+    {
+        // degrees each platform lies round from the last, so that the pole follows them all the
+        // way round; the flick the player gives the tube just before each landing
+        { 15f, 6f },
+        { 30f, -6f },
+        { -30f, 6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoastingRests))]
+    public void Without_auto_bounce_a_ball_resting_on_a_coasting_tube_keeps_its_platform_and_the_column_stays_full(float turn, float flick)
+    {
+        using var f = new RoundFixture(new GameSettings { Segment = (int)Segment.RED_MANU_OLD_VR, LevelingEnabled = false });
+        Assert.False(f.App.AUTO);
+        var input = new SwitchableInput(f.Fingers);
+        f.Input = input;
+        var list = f.Round.spawnedPlatforms;
+        float ballZ = f.Player.SceneObject.Position.Z;
+        float degreesPerPixel = f.Round.revolutionsToScreenWidths * 360f / f.Game.Engine.Input.ScreenWidth;
+        int finger = 10;
+        void LayNext()
+        {
+            int i = list.FindIndex(p => !p.completed && p.GetZPos() > ballZ + 1f);
+            f.Force(list[i], angle: list[i - 1].GetAngle() + turn);
+        }
+        void Tap()
+        {
+            f.Fingers.Down(finger, 200f);
+            f.Step();
+            f.Fingers.Up(finger++);
+            f.Step();
+        }
+
+        f.WaitForStart();
+        LayNext();
+        Tap();
+        Assert.True(f.Round.roundActive);
+        PlatformController? restedBefore = null;
+        for (int landing = 1; landing <= 24; landing++)
+        {
+            // A steady player steers the bounce; just before the landing it flicks the tube and lets go.
+            int landed = f.Stats.platformsLanded;
+            input.Current = new Autopilot(f.Game);
+            f.Step((int)MathF.Round(2f * f.Player.jumpDuration * 60f) - 6);
+            input.Current = f.Fingers;
+            f.Fingers.Down(finger, 200f);
+            f.Step();
+            f.Fingers.MoveBy(finger, flick / degreesPerPixel);
+            f.Step();
+            f.Fingers.Up(finger++);
+            f.StepUntil(() => f.Stats.platformsLanded > landed, 30);
+
+            // The ball rests while the tube coasts on under it, long enough for a fade to end.
+            f.Step(60);
+            Assert.True(f.Player.stoppedOnPlatform, $"landing {landing}: the ball is not resting");
+            if (restedBefore is not null)
+                Assert.True(Vector3.Distance(restedBefore.platformTransform.Position, restedBefore.GetPos()) > 1f,
+                    $"landing {landing}: the platform rested on before is still in place");
+            // The start platform is left behind unreplaced; every platform since has been replaced.
+            Assert.Equal(f.Round.initialPlatformCount - 1, list.Count(p => p.GetZPos() > ballZ - 1f));
+
+            // A tap bounces the ball on.
+            restedBefore = f.Player.GetLastPlatform();
+            LayNext();
+            Tap();
+        }
+        Assert.Equal(0, f.Stats.roundsLost);
+    }
+
     public static TheoryData<float> BounceDurations
     {
         get
