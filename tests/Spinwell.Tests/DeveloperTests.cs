@@ -224,14 +224,29 @@ public class DeveloperTests
         var canvas = f.Game.Scene.Canvas.SceneObject;
         Assert.Same(g.Panel.panel, canvas.Children[^1]);
         f.Game.Engine.Find("Level-7")!.Name = buttonName;
+        // The pick comes in the middle of a bounce, with the column on its way to the ball.
+        Assert.False(f.Player.currentBounce!.IsDone);
         g.Tap(buttonName);
 
+        // Nothing of the old bounce touches the new round: its column stays where it was laid,
+        // one spawn spacing apart from the first platform's z, and the ball waits at its start.
+        var round = f.Round;
+        void AsLaid()
+        {
+            var list = round.spawnedPlatforms;
+            Assert.Equal(round.initialPlatformCount, list.Count);
+            for (int i = 0; i < list.Count; i++)
+                Assert.Equal(round.firstPlatZPos + 1.3f * round.platformZSeparation * i, list[i].GetZPos(), 1e-3);
+            Assert.Equal(f.Player.startPos, f.Player.SceneObject.LocalPosition);
+        }
+        AsLaid();
         Assert.Equal(level, f.Round.selectedLevel);
         Assert.Equal(level, f.App.leveledChallengeNumber);
         Assert.False(f.Round.roundActive);
         Assert.Equal(0, f.Round.platformCount);
         Assert.Contains(f.Game.Log.Recent, l => l.EndsWith("INFO On Level Selected.." + level, StringComparison.Ordinal));
         f.Step(60);
+        AsLaid();
         Assert.Equal(savedBefore, f.Entries().GetValueOrDefault("lvlcn"));
 
         // Closing the panel gives the screen back.

@@ -13,11 +13,12 @@ namespace Spinwell.Tests;
 /// </summary>
 public sealed class ReviveGame : IDisposable
 {
-    public ReviveGame(Action<ServicesSettings>? services = null, bool leveling = true, int? challenge = null, bool askConsent = false)
+    public ReviveGame(Action<ServicesSettings>? services = null, bool leveling = true, int? challenge = null, bool askConsent = false,
+        int? startLevel = null)
     {
         var s = new ServicesSettings { RewardedLoadDelaySeconds = 0.25, RewardedVideoSeconds = 1.0 };
         services?.Invoke(s);
-        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge);
+        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge, startLevel);
         // No frame has run yet, so the question is still to be asked.
         if (askConsent) F.Game.Store.DeleteKey(LocalConsentDialog.StoreKey);
         Keys = new FingersAndKeys(F.Fingers);
@@ -111,6 +112,34 @@ public sealed class ReviveGame : IDisposable
     }
 
     public Button ReviveButton => Menu.restartButton!.GetComponent<Button>()!;
+    public Button HomeButton => Menu.finishedHomeButton!.GetComponent<Button>()!;
+
+    /// <summary>The summary line a headless run would end with now.</summary>
+    public JsonElement Summary => JsonDocument.Parse(F.Game.SummaryJson()).RootElement.Clone();
+
+    /// <summary>(started, won, lost, revives) from the summary line.</summary>
+    public (int started, int won, int lost, int revives) Rounds
+    {
+        get
+        {
+            var s = Summary;
+            return (s.GetProperty("roundsStarted").GetInt32(), s.GetProperty("roundsWon").GetInt32(),
+                s.GetProperty("roundsLost").GetInt32(), s.GetProperty("revives").GetInt32());
+        }
+    }
+
+    /// <summary>The laid-out column: each platform's angle, z and placement count; a new lay-out draws new angles.</summary>
+    public List<(float angle, float z, int serial)> Column =>
+        F.Round.spawnedPlatforms.Select(p => (p.GetAngle(), p.GetZPos(), p.spawnSerial)).ToList();
+
+    /// <summary>Plays the round in progress until its level is won; the fingers are then the test's.</summary>
+    public void PlayAndWin()
+    {
+        int won = F.Stats.roundsWon;
+        Input.Current = new Autopilot(F.Game);
+        F.StepUntil(() => F.Stats.roundsWon > won, 3600);
+        Input.Current = Keys;
+    }
     public Button OverlayButton => Menu.overlayButton!;
     public Button CancelButton => Menu.continueButton!;
 
@@ -286,7 +315,8 @@ public class ReviveTests
         Assert.Equal(g.F.Stats.platformsLanded - landed, g.F.Round.platformCount - count);
         Assert.Equal(1, g.F.App.lifetimeTotalRevivesUsed);
         Assert.True(g.F.Round.roundActive);
-        Assert.Equal(1, g.F.Stats.roundsLost);
+        // Revived, the round is in play again: not a lost one.
+        Assert.Equal((0, 1), (g.F.Stats.roundsLost, g.F.Stats.revives));
         Assert.Empty(g.Progression("fail"));
     }
 
@@ -375,6 +405,140 @@ public class ReviveTests
         g.F.WaitForStart();
     }
 
+    public static TheoryData<bool, int?, int?, string[]> WonLevels => new()
+    {
+        // leveling, challenge, the --level to start at, the result captions the player sees in turn
+        { true, null, null, ["1"] },
+        { true, null, 5, ["5"] },
+        { false, 0, null, [Captions.Complete, "1"] },
+        { false, 0, 3, [Captions.Complete, "3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WonLevels))]
+    public void A_won_level_shows_and_reports_the_number_its_round_started_with(bool leveling, int? challenge, int? level, string[] captions)
+    {
+        using var g = new ReviveGame(leveling: leveling, challenge: challenge, startLevel: level);
+        var caption = g.Menu.levelFailText!;
+        var shown = new List<string>();
+        void Look()
+        {
+            if (caption.SceneObject.ActiveInHierarchy && (shown.Count == 0 || shown[^1] != caption.Value)) shown.Add(caption.Value);
+        }
+        g.Input.Current = new Autopilot(g.F.Game);
+        g.F.StepUntil(() =>
+        {
+            Look();
+            return g.F.Stats.roundsWon == 1;
+        }, 3600);
+        g.Input.Current = g.Keys;
+        for (int i = 0; i < 120; i++)
+        {
+            g.F.Step();
+            Look();
+        }
+
+        Assert.True(g.OverlayShown);
+        Assert.Equal(captions, shown);
+        // The start and complete lines carry the same parts.
+        string parts = "game/" + (level ?? 1);
+        Assert.Equal([parts], g.Progression("start"));
+        Assert.Equal([parts], g.Progression("complete"));
+    }
+
+    [Theory]
+    [InlineData("won")]
+    [InlineData("lost again")]
+    public void A_revived_round_counts_one_game_and_one_round_however_it_ends(string end)
+    {
+        using var g = new ReviveGame();
+        g.PlayAndLose(6);
+        Assert.Equal((1, 0, 1, 0), g.Rounds);
+        g.UntilOffer();
+        g.Tap(g.ReviveButton);
+        g.F.StepUntil(() => g.F.Round.roundActive, 300);
+        // Back in play: started, neither won nor lost.
+        Assert.Equal((1, 0, 0, 1), g.Rounds);
+
+        if (end == "won")
+        {
+            g.PlayAndWin();
+            g.F.StepUntil(() => g.OverlayShown, 180);
+            g.F.Step(30);
+            g.Tap(g.OverlayButton);
+        }
+        else
+        {
+            g.PlayAndLose((int)g.F.Round.platformCount + 1, waitForVideo: false);
+        }
+        g.UntilFreshRound();
+        g.F.Step(200); // past the delayed saves
+        Assert.Equal(end == "won" ? (1, 1, 0, 1) : (1, 0, 1, 1), g.Rounds);
+        Assert.Equal(1, g.F.App.lifetimeTotalGamesPlayed);
+        Assert.Equal(1L, g.Saved(S.lifetimeTotalGamesPlayed));
+        Assert.Equal(end == "won" ? 0 : 1, g.Progression("fail").Count);
+
+        g.F.StartRound();
+        Assert.Equal(end == "won" ? (2, 1, 0, 1) : (2, 0, 1, 1), g.Rounds);
+    }
+
+    [Fact]
+    public void An_offer_dropped_because_the_input_came_back_ends_the_round_once()
+    {
+        using var g = new ReviveGame();
+        g.PlayAndLose(6);
+        // The input is on again before the offer comes up, as after a round that resumed; this one has not.
+        g.F.Round.SetInputEnabled(true);
+        g.F.StepUntil(() =>
+        {
+            Assert.False(g.OfferShown);
+            return g.F.Round.platformCount == 0;
+        }, 120);
+        g.UntilFreshRound();
+        var column = g.Column;
+        g.F.Step(120);
+
+        Assert.Equal(column, g.Column);
+        Assert.Equal([Level1], g.Progression("fail"));
+        Assert.Equal(0, g.VideoShows);
+        Assert.Equal((1, 0, 1, 0), g.Rounds);
+        g.F.StartRound();
+        Assert.Equal(2, g.F.Stats.roundsStarted);
+    }
+
+    [Theory]
+    [InlineData("home")]
+    [InlineData("home and overlay")]
+    [InlineData("overlay and home")]
+    public void The_way_home_from_a_won_level_ends_the_round_once_and_brings_the_start_and_input_back(string taps)
+    {
+        using var g = new ReviveGame();
+        g.PlayAndWin();
+        g.F.StepUntil(() => g.OverlayShown && g.HomeButton.SceneObject.ActiveInHierarchy, 180);
+        g.F.Step(30);
+        Button[] buttons = taps switch
+        {
+            "home" => [g.HomeButton],
+            "home and overlay" => [g.HomeButton, g.OverlayButton],
+            _ => [g.OverlayButton, g.HomeButton],
+        };
+        g.Tap(buttons);
+        g.F.StepUntil(() => g.Menu.currentPage == Page.Home && !g.OverlayShown, 120);
+        // Laid out once: a second round end would lay it out again.
+        var column = g.Column;
+        g.F.Step(90);
+        Assert.Equal(column, g.Column);
+
+        Assert.Empty(g.Progression("fail"));
+        Assert.Equal([Level1], g.Progression("complete"));
+        Assert.Equal(2, g.F.App.leveledChallengeNumber);
+        Assert.Equal(1, g.F.App.lifetimeTotalGamesPlayed);
+        Assert.Equal((1, 1, 0, 0), g.Rounds);
+        // The start and the input are back: a tap plays the next level.
+        g.F.StartRound();
+        Assert.Equal([Level1, "game/2"], g.Progression("start"));
+    }
+
     [Theory]
     [InlineData("escape on the offer")]
     [InlineData("escape on the video")]
@@ -450,6 +614,9 @@ public class ReviveTests
         Assert.True(longestGap < 3600, $"{longestGap} frames without a round start");
         Assert.True(f.App.lifetimeTotalRevivesUsed >= 1, $"{f.App.lifetimeTotalRevivesUsed} revives, {f.Stats.roundsLost} lost, {f.Stats.roundsStarted} started, {f.Stats.roundsWon} won");
         Assert.Equal((long)f.App.lifetimeTotalRevivesUsed, f.Entries()[S.lifetimeTotalRevivesUsed]);
+        // Every round started was won, lost or is still in play; each revive took a death back.
+        Assert.InRange(f.Stats.roundsStarted - f.Stats.roundsWon - f.Stats.roundsLost, 0, 1);
+        Assert.Equal(f.App.lifetimeTotalRevivesUsed, f.Stats.revives);
 
         var lines = File.ReadAllLines(Path.Combine(Path.GetDirectoryName(f.DbPath)!, EventLog.FileName))
             .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();

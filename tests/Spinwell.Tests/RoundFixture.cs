@@ -129,11 +129,11 @@ public sealed class RoundFixture : IDisposable
         StepUntil(() => Stats.platformsLanded >= target, maxFrames);
     }
 
-    /// <summary>Lays the platform out again where it is, with the features a test wants on it.</summary>
-    public void Force(PlatformController p, bool spot = false, bool shooter = false, bool spotReachable = true)
+    /// <summary>Lays the platform out again at its z (and its angle unless given), with the features a test wants on it.</summary>
+    public void Force(PlatformController p, bool spot = false, bool shooter = false, bool spotReachable = true, float? angle = null)
     {
         var round = Round;
-        p.Setup(p.GetLocalPos().Z, p.GetAngle(), p.platScale, shooter, false, spot, false, round, App,
+        p.Setup(p.GetLocalPos().Z, angle ?? p.GetAngle(), p.platScale, shooter, false, spot, false, round, App,
             round.difficulty.currentColor, p.isChecker, !p.platformTransform.ActiveSelf, App.RED, App.LEVELING_ENABLED);
         // A spot whose trigger is off stays on show but cannot be collected: a missed spot.
         if (spot && !spotReachable) p.spotObject.GetComponent<SphereCollider>()!.Enabled = false;

@@ -598,12 +598,23 @@ public class RoundTests
         return list.Skip(list.IndexOf(shooter)).ToList();
     }
 
-    [Fact]
-    public void A_shooter_hit_sends_a_ball_to_each_platform_from_it_on_and_each_turns_as_its_ball_arrives()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shooter_hit_sends_a_ball_to_each_platform_from_it_on_and_each_turns_as_its_ball_arrives(bool shooterPlatformGoes)
     {
         using var f = new RoundFixture(Endless);
         var targets = HitAShooter(f, out int oldColour);
         var round = f.Round;
+        if (shooterPlatformGoes)
+        {
+            // The ball lands on the shooter's platform, then the death zone takes it while the
+            // balls are still on their way: they fly on all the same.
+            f.StepLandings(1);
+            Assert.Same(targets[0], f.Player.GetLastPlatform());
+            round.OnDeathZoneDestroyPlatform(targets[0]);
+            Assert.True(targets[0].recycled);
+        }
         Assert.Equal(1, round.difficulty.platformColorIndex);
         int newColour = round.difficulty.currentColor;
         Assert.NotEqual(oldColour, newColour);
@@ -626,7 +637,8 @@ public class RoundTests
         for (int i = 0; i < pops.Count; i++)
         {
             Assert.Equal(1f + round.platformPitchStep * i, pops[i].pitch);
-            Assert.Equal(pops[i].frame, turned[i]);
+            // A platform gone back to the pool has no colour to take (its copy may be in play anew).
+            if (!(shooterPlatformGoes && i == 0)) Assert.Equal(pops[i].frame, turned[i]);
         }
     }
 
@@ -656,6 +668,76 @@ public class RoundTests
 
     // ---- faults the round mends ----
 
+    public static TheoryData<float, float> CoastingRests => new()
+    {
+        // degrees each platform lies round from the last, so that the pole follows them all the
+        // way round; the flick the player gives the tube just before each landing
+        { 15f, 6f },
+        { 30f, -6f },
+        { -30f, 6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoastingRests))]
+    public void Without_auto_bounce_a_ball_resting_on_a_coasting_tube_keeps_its_platform_and_the_column_stays_full(float turn, float flick)
+    {
+        using var f = new RoundFixture(new GameSettings { Segment = (int)Segment.RED_MANU_OLD_VR, LevelingEnabled = false });
+        Assert.False(f.App.AUTO);
+        var input = new SwitchableInput(f.Fingers);
+        f.Input = input;
+        var list = f.Round.spawnedPlatforms;
+        float ballZ = f.Player.SceneObject.Position.Z;
+        float degreesPerPixel = f.Round.revolutionsToScreenWidths * 360f / f.Game.Engine.Input.ScreenWidth;
+        int finger = 10;
+        void LayNext()
+        {
+            int i = list.FindIndex(p => !p.completed && p.GetZPos() > ballZ + 1f);
+            f.Force(list[i], angle: list[i - 1].GetAngle() + turn);
+        }
+        void Tap()
+        {
+            f.Fingers.Down(finger, 200f);
+            f.Step();
+            f.Fingers.Up(finger++);
+            f.Step();
+        }
+
+        f.WaitForStart();
+        LayNext();
+        Tap();
+        Assert.True(f.Round.roundActive);
+        PlatformController? restedBefore = null;
+        for (int landing = 1; landing <= 24; landing++)
+        {
+            // A steady player steers the bounce; just before the landing it flicks the tube and lets go.
+            int landed = f.Stats.platformsLanded;
+            input.Current = new Autopilot(f.Game);
+            f.Step((int)MathF.Round(2f * f.Player.jumpDuration * 60f) - 6);
+            input.Current = f.Fingers;
+            f.Fingers.Down(finger, 200f);
+            f.Step();
+            f.Fingers.MoveBy(finger, flick / degreesPerPixel);
+            f.Step();
+            f.Fingers.Up(finger++);
+            f.StepUntil(() => f.Stats.platformsLanded > landed, 30);
+
+            // The ball rests while the tube coasts on under it, long enough for a fade to end.
+            f.Step(60);
+            Assert.True(f.Player.stoppedOnPlatform, $"landing {landing}: the ball is not resting");
+            if (restedBefore is not null)
+                Assert.True(Vector3.Distance(restedBefore.platformTransform.Position, restedBefore.GetPos()) > 1f,
+                    $"landing {landing}: the platform rested on before is still in place");
+            // The start platform is left behind unreplaced; every platform since has been replaced.
+            Assert.Equal(f.Round.initialPlatformCount - 1, list.Count(p => p.GetZPos() > ballZ - 1f));
+
+            // A tap bounces the ball on.
+            restedBefore = f.Player.GetLastPlatform();
+            LayNext();
+            Tap();
+        }
+        Assert.Equal(0, f.Stats.roundsLost);
+    }
+
     public static TheoryData<float> BounceDurations
     {
         get
@@ -684,6 +766,34 @@ public class RoundTests
         }
         Assert.Equal(0, f.Stats.roundsLost);
         Assert.Equal(duration, f.Player.jumpDuration);
+    }
+
+    [Fact]
+    public void A_platform_the_death_zone_takes_in_mid_move_leaves_the_rest_of_the_column_moving_as_before()
+    {
+        using var f = new RoundFixture(Endless);
+        f.Input = new Autopilot(f.Game);
+        f.StepLandings(4);
+        f.Step(10);
+        var round = f.Round;
+        var list = round.spawnedPlatforms;
+        var front = list[0];
+        var rest = list.Skip(1).ToList();
+        var zone = f.Game.Engine.Find("DeathZone")!.Position.Z;
+        // Pushed into the death zone, the front platform meets it in the next frame's contacts.
+        var p = front.GetLocalPos();
+        front.SetLocalPos(new Vector3(p.X, p.Y, zone));
+        var before = rest.Select(q => q.GetZPos()).ToList();
+        f.Step();
+        Assert.True(front.recycled);
+        Assert.Equal(rest, list.Take(rest.Count));
+        // The others went on with the move, each from where it was.
+        for (int i = 0; i < rest.Count; i++)
+            Assert.InRange(before[i] - rest[i].GetZPos(), 0f, 0.5f);
+        f.StepLandings(3);
+        Assert.Equal(0, f.Stats.roundsLost);
+        for (int i = 1; i < list.Count - 1; i++)
+            Assert.Equal(round.platformZSeparation, list[i].GetZPos() - list[i - 1].GetZPos(), 1e-3);
     }
 
     [Fact]

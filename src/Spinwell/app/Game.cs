@@ -111,7 +111,7 @@ public sealed class Game : IDisposable
 
     /// <summary>The one-line JSON summary a headless run ends with.</summary>
     public string SummaryJson() => JsonSerializer.Serialize(new Summary(
-        FramesRun, Stats.roundsStarted, Stats.roundsLost, Stats.roundsWon, Stats.platformsLanded,
+        FramesRun, Stats.roundsStarted, Stats.roundsLost, Stats.roundsWon, Stats.revives, Stats.platformsLanded,
         App.bestScore, Options.Seed), SummaryContext.Default.Summary);
 
     public void Dispose()
@@ -133,7 +133,7 @@ public sealed class Game : IDisposable
 }
 
 public sealed record Summary(
-    int frames, int roundsStarted, int roundsLost, int roundsWon, int platformsLanded, int bestScore, ulong seed);
+    int frames, int roundsStarted, int roundsLost, int roundsWon, int revives, int platformsLanded, int bestScore, ulong seed);
 
 [System.Text.Json.Serialization.JsonSerializable(typeof(Summary))]
 internal sealed partial class SummaryContext : System.Text.Json.Serialization.JsonSerializerContext;

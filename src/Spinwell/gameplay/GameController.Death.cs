@@ -21,8 +21,7 @@ public sealed partial class GameController
         StopPlay();
         bool hasNewBest = UpdateBestOncePerRound(waitToSave: false);
         lostPreviousRound = true;
-        stats ??= Engine.Services.TryGet<Spinwell.App.GameStats>();
-        if (stats is not null) stats.roundsLost++;
+        if (Stats is { } s) s.deaths++;
         Log.Info($"Round lost: score {score}, {platformCount} platforms.");
         yield return new WaitForSeconds(0.3f);
         bool belowThreshold = !challengesController.challengeActive && platformCount <= appController.revivePlatfromThreshHold;

@@ -15,6 +15,8 @@ public sealed partial class GameController
     {
         Log.Info("Reviving...");
         revivedOnce = true;
+        // The death was not the round's end after all.
+        if (Stats is { } s) s.revives++;
         SetPoleRotation(0f);
         lastPlatformAngle = 270f;
         var last = player.GetLastPlatform();

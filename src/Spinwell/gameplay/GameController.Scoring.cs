@@ -117,8 +117,9 @@ public sealed partial class GameController
     public IEnumerator FinishChallenge(int levelIndex)
     {
         _ = levelIndex;
-        // In leveling mode the menu has already moved on to the next level: n - 1 is the one won.
-        string won = (n - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The level the round started with: in leveling mode the menu has already moved on to the
+        // next one, and without leveling the number never moved (n - 1 would report level 0).
+        string won = roundLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Complete, "game", won);
         Log.Info($"Level complete: level {won}.");
         inputEnabled = false;
@@ -128,8 +129,7 @@ public sealed partial class GameController
         ClearTouchTracker();
         rotationVelocity = 0f;
         roundActive = false;
-        stats ??= Engine.Services.TryGet<Spinwell.App.GameStats>();
-        if (stats is not null) stats.roundsWon++;
+        if (Stats is { } s) s.roundsWon++;
 
         // A revived round counted its game at its death already.
         if (!gameCounted)

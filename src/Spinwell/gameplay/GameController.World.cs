@@ -9,6 +9,10 @@ namespace Spinwell.Gameplay;
 //   next move; they leave the list only when they pass z -15 or meet the death zone;
 // - a move lasts the whole bounce; at some bounce speeds it would still be running when the next
 //   bounce starts one, so a new move first finishes the old one at once (snap, remove, fade);
+// - a move places the platforms that were in play when it started, each in the slot it had then:
+//   one the death zone takes meanwhile is skipped and the others keep their places (counting the
+//   live list anew would pull every later platform one spacing forward), and one spawned
+//   meanwhile waits for the next move;
 // - tube sections scroll a fixed step per frame and keep their world rotation: the wall holds its
 //   look while the pole turns the platforms.
 public sealed partial class GameController
@@ -26,7 +30,9 @@ public sealed partial class GameController
     private Routine? moveRoutine;
     private bool moveRunning;
     private float moveStopZ;
-    private int moveCount;
+    // The platforms the running move places, by slot, with the placement each was in then.
+    private readonly List<PlatformController> moveColumn = new();
+    private readonly List<int> moveSerials = new();
     private PlatformController? moveHit;
     private int moveHitSerial;
 
@@ -151,7 +157,13 @@ public sealed partial class GameController
 
         moveRunning = true;
         moveStopZ = stopZ;
-        moveCount = spawnedPlatforms.Count;
+        moveColumn.Clear();
+        moveSerials.Clear();
+        foreach (var p in spawnedPlatforms)
+        {
+            moveColumn.Add(p);
+            moveSerials.Add(p.spawnSerial);
+        }
         moveHit = hitPlatform;
         moveHitSerial = hitPlatform?.spawnSerial ?? 0;
 
@@ -167,10 +179,10 @@ public sealed partial class GameController
 
     private void PlaceColumn(float z0)
     {
-        int count = Math.Min(moveCount, spawnedPlatforms.Count);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < moveColumn.Count; i++)
         {
-            var p = spawnedPlatforms[i];
+            var p = moveColumn[i];
+            if (p.recycled || p.spawnSerial != moveSerials[i]) continue;
             var lp = p.GetLocalPos();
             p.SetLocalPos(new Vector3(lp.X, lp.Y, z0 + platformZSeparation * i + (p.isChecker ? 1f : 0f)));
         }
@@ -180,6 +192,8 @@ public sealed partial class GameController
     {
         moveRunning = false;
         moveRoutine = null;
+        moveColumn.Clear();
+        moveSerials.Clear();
         platformsToRemove.Clear();
         for (int i = 0; i < spawnedPlatforms.Count && spawnedPlatforms[i].GetZPos() < -15f; i++)
             platformsToRemove.Add(spawnedPlatforms[i]);
@@ -211,6 +225,8 @@ public sealed partial class GameController
         moveRoutine = null;
         moveRunning = false;
         moveHit = null;
+        moveColumn.Clear();
+        moveSerials.Clear();
     }
 
     public void FadePlatform(PlatformController platform) => platform.Fade(tutorialActive);

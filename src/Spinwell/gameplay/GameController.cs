@@ -46,6 +46,15 @@ public sealed partial class GameController : Behaviour
     ];
 
     private GameStats? stats;
+    /// <summary>The run's counters for the headless summary, if the host keeps them.</summary>
+    private GameStats? Stats => stats ??= Engine.Services.TryGet<GameStats>();
+
+    /// <summary>
+    /// The level number the round in play started with. Its start and complete reports and the
+    /// won level's caption all carry it: in leveling mode the number moves on at the goal, and
+    /// without leveling it never moves.
+    /// </summary>
+    public int roundLevel;
 
     public float platformZSeparation => scene.platformZSeparation;
     public int initialPlatformCount => scene.initialPlatformCount;
@@ -167,8 +176,8 @@ public sealed partial class GameController : Behaviour
         player.StopBounce();
         player.StartBounce(true);
         if (!challengesController.challengeActive) appController.firstRound = false;
-        stats ??= Engine.Services.TryGet<GameStats>();
-        if (stats is not null) stats.roundsStarted++;
+        if (Stats is { } s) s.roundsStarted++;
+        roundLevel = n;
         if (n > 0)
         {
             var level = n.ToString(CultureInfo.InvariantCulture);

@@ -11,6 +11,9 @@ namespace Spinwell.Gameplay;
 /// - copies are pooled and reused, so <see cref="Setup"/> re-decides every feature; only the
 ///   template references, the captured decoration poses and the controllers survive a recycle;
 /// - the root is never rotated; <see cref="platformTransform"/> faces the axis (angle + 90 about z);
+/// - the body collider (<see cref="bodyObject"/>) is put <see cref="BodyDepth"/> beyond the root,
+///   away from the axis, whenever the angle changes: a fixed offset under an unrotated root turns
+///   with the pole and, with the pole half way round, reaches up into the resting ball;
 /// - the shooter's collider sits on <see cref="shooterObject"/>, two levels below the root: the ball
 ///   finds the platform on the collider's grandparent;
 /// - the checker and the shooter share one colour timer and index, so a platform with both steps
@@ -19,10 +22,14 @@ namespace Spinwell.Gameplay;
 public sealed class PlatformController : Behaviour
 {
     public const float Radius = 3f;
+    /// <summary>How far beyond the platforms' circle the body collider sits, under the slab.</summary>
+    public const float BodyDepth = 0.4f;
     private const float DegToRad = 0.017453292f;
 
     // Template references.
     public SceneObject platformTransform = null!;
+    /// <summary>Carries the "platform" collider that the death zone meets.</summary>
+    public SceneObject bodyObject = null!;
     public SceneObject platformInner = null!;
     public SceneObject? checkerObject;
     public MeshRenderer outerRenderer = null!, innerRenderer = null!, bubbleRenderer = null!;
@@ -96,9 +103,7 @@ public sealed class PlatformController : Behaviour
         spawnSerial++;
         isChecker = checker;
 
-        platformTransform.LocalPosition = Vector3.Zero;
-        platformTransform.LocalEulerAngles = new Vector3(0f, 0f, angle + 90f);
-        SceneObject.LocalPosition = new Vector3(Radius * MathF.Cos(angle * DegToRad), Radius * MathF.Sin(angle * DegToRad), zPos);
+        PlaceAt(angle, zPos);
 
         platScale = platformScale;
         platformInner.LocalScale = new Vector3(platformScale, 0.15f, platformScale);
@@ -173,12 +178,15 @@ public sealed class PlatformController : Behaviour
         o.LocalPosition = new Vector3(x, p.Y, p.Z);
     }
 
-    public void SetPosForAngle(float angle)
+    public void SetPosForAngle(float angle) => PlaceAt(angle, SceneObject.LocalPosition.Z);
+
+    private void PlaceAt(float angle, float z)
     {
-        var z = SceneObject.LocalPosition.Z;
-        SceneObject.LocalPosition = new Vector3(Radius * MathF.Cos(angle * DegToRad), Radius * MathF.Sin(angle * DegToRad), z);
+        float c = MathF.Cos(angle * DegToRad), s = MathF.Sin(angle * DegToRad);
+        SceneObject.LocalPosition = new Vector3(Radius * c, Radius * s, z);
         platformTransform.LocalPosition = Vector3.Zero;
         platformTransform.LocalEulerAngles = new Vector3(0f, 0f, angle + 90f);
+        bodyObject.LocalPosition = new Vector3(BodyDepth * c, BodyDepth * s, 0f);
     }
 
     /// <summary>Thickens downwards: the top face stays where it is at the base thickness 0.15.</summary>

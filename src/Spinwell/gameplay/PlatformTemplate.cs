@@ -12,7 +12,9 @@ namespace Spinwell.Gameplay;
 ///   scaled (width, thickness, width) and everything under it scales with it;
 /// - meshes are authored flat and bent round the tube for drawing, so decorations placed along
 ///   the platform's width stay on its curved top;
-/// - the body collider sits under the slab, clear of the resting ball: only the death zone meets it;
+/// - the body collider sits under the slab, on the root's radial line away from the axis, and
+///   stays a child of the root so hidden platforms still meet the death zone; the ball, always
+///   inside the platforms' circle, never reaches it at any turn of the pole;
 /// - the shooter's collider is on "Shooter", two levels below the root.
 /// </summary>
 public static class PlatformTemplate
@@ -43,10 +45,10 @@ public static class PlatformTemplate
         var root = e.CreateObject(PlatformName);
         var pc = root.AddComponent<PlatformController>();
 
+        // Placed by the platform at every placement (under the slab, away from the axis).
         var body = e.CreateObject("Body", root);
         body.Tag = "platform";
         body.AddComponent<SphereCollider>().radius = 0.25f;
-        body.LocalPosition = new Vector3(0f, -0.4f, 0f);
 
         var platform = e.CreateObject("Platform", root);
         var inner = e.CreateObject("Inner", platform);
@@ -143,6 +145,7 @@ public static class PlatformTemplate
             AnimationClip.Show(0.55f, false, "WonderfulText")));
 
         pc.platformTransform = platform;
+        pc.bodyObject = body;
         pc.platformInner = inner;
         pc.checkerObject = checker;
         pc.innerRenderer = innerR;

@@ -315,6 +315,11 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
         }
     }
 
+    /// <summary>
+    /// Leaving a platform's body clears the platform. The bodies sit outside the platforms' circle,
+    /// where the ball never comes, so a tube still coasting under a resting ball keeps the platform
+    /// it rests on: the next bounce fades it and a new one comes at the far end.
+    /// </summary>
     public void OnTriggerExit(Collider other)
     {
         if (other.Tag != "platform") return;

@@ -199,7 +199,8 @@ public sealed partial class MenuController
         levelCompletedShown = true;
         if (levelFailText is not null)
         {
-            levelFailText.Value = Number(appController!.leveledChallengeNumber - 1);
+            // The level the round started with, as its start and complete reports carry it.
+            levelFailText.Value = Number(gameController.roundLevel);
             levelFailText.SceneObject.SetActive(true);
         }
         yield return new WaitForSeconds(0.3f);
