@@ -13,11 +13,12 @@ namespace Spinwell.Tests;
 /// </summary>
 public sealed class ReviveGame : IDisposable
 {
-    public ReviveGame(Action<ServicesSettings>? services = null, bool leveling = true, int? challenge = null, bool askConsent = false)
+    public ReviveGame(Action<ServicesSettings>? services = null, bool leveling = true, int? challenge = null, bool askConsent = false,
+        int width = 540, int height = 960)
     {
         var s = new ServicesSettings { RewardedLoadDelaySeconds = 0.25, RewardedVideoSeconds = 1.0 };
         services?.Invoke(s);
-        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge);
+        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge, width: width, height: height);
         // No frame has run yet, so the question is still to be asked.
         if (askConsent) F.Game.Store.DeleteKey(LocalConsentDialog.StoreKey);
         Keys = new FingersAndKeys(F.Fingers);
