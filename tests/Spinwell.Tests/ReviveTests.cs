@@ -410,6 +410,36 @@ public class ReviveTests
         Assert.Equal(0, g.AdEvents("rewardReceived"));
     }
 
+    [Theory]
+    [InlineData("as the offer comes up")]
+    [InlineData("once cancel shows")]
+    public void Space_and_enter_never_start_a_video_on_the_offer_and_a_click_on_its_button_does(string when)
+    {
+        const GameKey key = GameKey.Submit; // Space and Enter alike
+        using var g = new ReviveGame();
+        g.PlayAndLose(6);
+        g.UntilOffer();
+        if (when == "once cancel shows")
+        {
+            g.F.StepUntil(() => g.CancelShown, 70);
+            g.F.Step(20); // "取消" has faded in and takes taps
+        }
+        g.Press(key);
+        g.F.Step(10);
+        g.Press(key);
+        g.F.Step(10);
+        // Nothing happened: no video, the offer still counts down, nothing declined.
+        Assert.Equal(0, g.VideoShows);
+        Assert.False(g.Video.IsShowing);
+        Assert.False(g.F.App.reviveTapped);
+        Assert.True(g.OfferShown);
+        Assert.Empty(g.Progression("fail"));
+
+        g.Tap(g.ReviveButton);
+        Assert.Equal(1, g.VideoShows);
+        Assert.True(g.Video.IsShowing);
+    }
+
     [Fact]
     public void Space_or_enter_over_the_privacy_question_leaves_it_and_the_game_under_it_alone()
     {
