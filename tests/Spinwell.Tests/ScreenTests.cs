@@ -273,6 +273,21 @@ internal static class ScreenLayout
             if (child.ActiveSelf) Parts(child, opacity * Math.Clamp(child.Opacity, 0f, 1f), ref min, ref max, measure);
     }
 
+    /// <summary>Every text on show is as wide as its rectangle at most, so the rectangles bound what is drawn.</summary>
+    public static void AssertTextsFit(Engine engine, string where, Measure measure)
+    {
+        var texts = new List<Text>();
+        foreach (var root in engine.Roots)
+            if (root.ActiveInHierarchy) root.GetComponentsInChildren(texts);
+        foreach (var text in texts)
+        {
+            if (!text.SceneObject.ActiveInHierarchy || text.Value.Length == 0 || !UIRect.TryGetScreenBox(text.SceneObject, out var box)) continue;
+            float px = text.fontSize * MathF.Abs(box.scale.Y);
+            float w = text.Value.Split('\n').Max(l => measure(l, px));
+            Assert.True(w <= box.size.X + 1f, $"{where}: \"{text.Value}\" is {w:F0} px wide in a {box.size.X:F0} px box ({text.SceneObject.Name})");
+        }
+    }
+
     /// <summary>No two widgets share a pixel, and each lies on screen inside the safe areas.</summary>
     public static void AssertClear(Engine engine, string where, Measure? measure = null)
     {

@@ -10,9 +10,9 @@ namespace Spinwell.UI;
 /// revive button and the "取消" text button), the level result caption, and the frost that masks
 /// screen changes. Later children draw above earlier ones, so the frost comes last.
 /// The backdrops fill the screen; what sits on them is laid out in a safe area, clear of a phone's
-/// notch. The offer's parts sit below the HUD's rows (HudLayout) from the middle of the screen
-/// down: the ring's top at 700 from the top of the reference screen, the revive button and then
-/// "取消" under it, all above the bottom 420, where the home screen's hint and start caption sit.
+/// notch. The offer's parts sit between the HUD's rows (HudLayout) and the resting ball, about a
+/// quarter up from the bottom of the view: on the reference screen the ring from 680 to 1060 below
+/// the top, the revive button to 1230 and "取消" to 1350, clear of the ball's top at about 1380.
 /// </summary>
 public static class MenuLayout
 {
@@ -122,8 +122,8 @@ public static class MenuLayout
         var content = SafeArea.Create(overlay, "Content");
         var ring = engine.CreateObject("ReviveRing", content);
         var ringRect = ring.AddComponent<UIRect>();
-        ringRect.sizeDelta = new Vector2(400f, 400f);
-        ringRect.anchoredPosition = new Vector2(0f, 60f);
+        ringRect.sizeDelta = new Vector2(380f, 380f);
+        ringRect.anchoredPosition = new Vector2(0f, 90f);
         var ringBack = ring.AddComponent<Image>();
         ringBack.sprite = Sprite.Ring(34f);
         ringBack.color = new Color(1f, 1f, 1f, 0.18f);
@@ -144,9 +144,9 @@ public static class MenuLayout
         var numberAnim = UiClips.AddTo(numberObject.AddComponent<AnimationPlayer>(), UiClips.ReviveAnim);
         ring.SetActive(false);
 
-        var revive = Button.Create(content, "ReviveButton", new Vector2(560f, 150f), Color.FromHex(0x49D3A4),
-            Sprite.Rounded(75f), Captions.Revive, 66f);
-        revive.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -250f);
+        var revive = Button.Create(content, "ReviveButton", new Vector2(520f, 140f), Color.FromHex(0x49D3A4),
+            Sprite.Rounded(70f), Captions.Revive, 64f);
+        revive.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -200f);
         // No key takes the offer: a player who hits Space or Enter after dying did not ask for a
         // video. Only a click or a touch on the button does.
         revive.onClick += _ =>
@@ -155,9 +155,9 @@ public static class MenuLayout
             app.ShowRewardedAd();
         };
 
-        var cancel = Button.Create(content, "ContinueText", new Vector2(520f, 110f), Color.Clear, null, Captions.Cancel, 58f,
+        var cancel = Button.Create(content, "ContinueText", new Vector2(480f, 100f), Color.Clear, null, Captions.Cancel, 58f,
             new Color(1f, 1f, 1f, 0.85f));
-        cancel.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -420f);
+        cancel.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -340f);
         cancel.backKey = true;
         cancel.onClick += _ => menu.OnNoThanksButtonPressed();
         var cancelAnim = UiClips.AddTo(cancel.SceneObject.AddComponent<AnimationPlayer>(), UiClips.ContinueTextIn);
