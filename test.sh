@@ -13,7 +13,7 @@ printf '%s\n' '</usr/share/alsa/alsa.conf>' 'pcm.!default { type null }' > "$als
 [ -f /usr/share/alsa/alsa.conf ] && export ALSA_CONFIG_PATH="$alsa"
 run=(dotnet test Spinwell.slnx -c Release --no-build -nologo --logger "trx;LogFileName=tests.trx" --results-directory "$results")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+  xvfb-run -a -s "-screen 0 1400x2800x24" "${run[@]}"
 else
   "${run[@]}"
 fi

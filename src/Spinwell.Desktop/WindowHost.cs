@@ -9,7 +9,15 @@ using static Raylib_cs.Raylib;
 namespace Spinwell.Desktop;
 
 /// <summary>What the windowed run was asked for: the window's size, how many frames, and where the last one goes.</summary>
-public sealed record WindowOptions(int Width, int Height, int? Frames, string? ScreenshotPath, CancellationToken Stop = default);
+public sealed record WindowOptions(int Width, int Height, int? Frames, string? ScreenshotPath, CancellationToken Stop = default)
+{
+    /// <summary>
+    /// Asked before each frame: true makes it the last one, saved as the screenshot, as reaching
+    /// <see cref="Frames"/> does. It runs while the window is open (its GL context current), so it
+    /// may look at the frame about to be drawn. For runs that stop at a moment rather than a count.
+    /// </summary>
+    public Func<bool>? CaptureWhen { get; init; }
+}
 
 /// <summary>
 /// The windowed host: one raylib window, the real clock (capped per frame), the mouse and touch
@@ -79,7 +87,7 @@ public static partial class WindowHost
                     break;
                 }
                 frames++;
-                capture = options.Frames is int n && frames >= n;
+                capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true;
                 float dt = GetFrameTime();
                 if (frames > 2) frameTimes.Add(dt);
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);

@@ -14,11 +14,11 @@ namespace Spinwell.Tests;
 public sealed class ReviveGame : IDisposable
 {
     public ReviveGame(Action<ServicesSettings>? services = null, bool leveling = true, int? challenge = null, bool askConsent = false,
-        int? startLevel = null)
+        int? startLevel = null, int width = 540, int height = 960)
     {
         var s = new ServicesSettings { RewardedLoadDelaySeconds = 0.25, RewardedVideoSeconds = 1.0 };
         services?.Invoke(s);
-        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge, startLevel);
+        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge, startLevel, width: width, height: height);
         // No frame has run yet, so the question is still to be asked.
         if (askConsent) F.Game.Store.DeleteKey(LocalConsentDialog.StoreKey);
         Keys = new FingersAndKeys(F.Fingers);
@@ -571,6 +571,36 @@ public class ReviveTests
         Assert.Equal([Level1], g.Progression("fail"));
         Assert.Equal(0, g.F.App.lifetimeTotalRevivesUsed);
         Assert.Equal(0, g.AdEvents("rewardReceived"));
+    }
+
+    [Theory]
+    [InlineData("as the offer comes up")]
+    [InlineData("once cancel shows")]
+    public void Space_and_enter_never_start_a_video_on_the_offer_and_a_click_on_its_button_does(string when)
+    {
+        const GameKey key = GameKey.Submit; // Space and Enter alike
+        using var g = new ReviveGame();
+        g.PlayAndLose(6);
+        g.UntilOffer();
+        if (when == "once cancel shows")
+        {
+            g.F.StepUntil(() => g.CancelShown, 70);
+            g.F.Step(20); // "取消" has faded in and takes taps
+        }
+        g.Press(key);
+        g.F.Step(10);
+        g.Press(key);
+        g.F.Step(10);
+        // Nothing happened: no video, the offer still counts down, nothing declined.
+        Assert.Equal(0, g.VideoShows);
+        Assert.False(g.Video.IsShowing);
+        Assert.False(g.F.App.reviveTapped);
+        Assert.True(g.OfferShown);
+        Assert.Empty(g.Progression("fail"));
+
+        g.Tap(g.ReviveButton);
+        Assert.Equal(1, g.VideoShows);
+        Assert.True(g.Video.IsShowing);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class RoundFixture : IDisposable
     private readonly TempDir dir = new();
 
     public RoundFixture(GameSettings? settings = null, int? challenge = null, int? startLevel = null,
-        SceneValues? scene = null, ulong seed = 7)
+        SceneValues? scene = null, ulong seed = 7, int width = 540, int height = 960)
     {
         Game = Game.Create(new GameOptions
         {
@@ -63,6 +63,8 @@ public sealed class RoundFixture : IDisposable
             Seed = seed,
             Challenge = challenge,
             StartLevel = startLevel,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         // The privacy question was answered on an earlier launch: round tests play without it.
         Game.Store.SetInt(LocalConsentDialog.StoreKey, 1);

@@ -1,4 +1,7 @@
+using Spinwell.App;
+using Spinwell.Desktop;
 using Spinwell.Platform;
+using Spinwell.Services;
 using System.IO.Compression;
 
 namespace Spinwell.Tests;
@@ -139,6 +142,130 @@ public class WindowTests
                 && (line.Contains("\"status\":\"fail\"", StringComparison.Ordinal) || line.Contains("\"status\":\"complete\"", StringComparison.Ordinal)))
                 n++;
         return n;
+    }
+
+    /// <summary>Where the layout test leaves its pictures, for a person to look at after a run.</summary>
+    public static string ShotsDir => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(828, 1792)]
+    [InlineData(1125, 2436)]
+    [InlineData(1242, 2688)]
+    [InlineData(1080, 1920)]
+    public void The_drawn_home_screen_play_and_revive_offer_show_no_widget_over_another(int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
+        foreach (var screen in new[] { "home", "play", "revive" })
+        {
+            using var dir = new TempDir();
+            string shot = Path.Combine(ShotsDir, $"{screen}-{width}x{height}.png");
+            Directory.CreateDirectory(ShotsDir);
+            File.Delete(shot);
+            Game? game = null;
+            var pilot = new ScreenPilot(screen);
+            string? failure = null;
+            bool measured = false;
+            var options = new WindowOptions(width, height, 60 * 60, shot)
+            {
+                // The boxes the real font gives each text on the frame about to be drawn.
+                CaptureWhen = () =>
+                {
+                    if (!pilot.Ready) return false;
+                    using var font = FontSet.Load();
+                    try
+                    {
+                        float Measure(string text, float px) => Raylib_cs.Raylib.MeasureTextEx(font.Font, text, px, 0f).X;
+                        ScreenLayout.AssertTextsFit(game!.Engine, $"{screen} at {width}x{height}", Measure);
+                        ScreenLayout.AssertClear(game.Engine, screen, Measure);
+                    }
+                    catch (Exception e)
+                    {
+                        failure = e.Message;
+                    }
+                    measured = true;
+                    return true;
+                },
+            };
+            int exit = WindowHost.Run(options, (w, h) =>
+            {
+                game = Game.Create(new GameOptions
+                {
+                    DataDir = dir.Path,
+                    DeviceClock = new ManualClock(),
+                    Settings = new GameSettings { Services = new ServicesSettings { RewardedLoadDelaySeconds = 0.25 } },
+                    Seed = 5,
+                    ScreenWidth = w,
+                    ScreenHeight = h,
+                }, boot: false);
+                game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
+                return game;
+            }, g => pilot.For(g));
+
+            Assert.Equal(0, exit);
+            Assert.True(measured, $"{screen} at {width}x{height} was never reached");
+            Assert.Null(failure);
+            var (w, h, rgb) = Png.Read(shot);
+            Assert.Equal((width, height), (w, h));
+            // Drawn, not a blank window: the HUD's top rows are bright text on the dark tube, and
+            // the offer's countdown is bright on the dimmed screen.
+            int top = screen == "revive" ? h / 4 : 0;
+            Assert.True(MaxBrightness(rgb, w, w / 4, top, w * 3 / 4, top + h / 4) > 200, $"{screen} at {width}x{height}: nothing bright where the captions are");
+        }
+    }
+
+    /// <summary>Plays through the real window to one screen and says when it is up and settled.</summary>
+    private sealed class ScreenPilot(string screen) : IInputSource
+    {
+        private Game game = null!;
+        private IInputSource? player;
+        private int settled, lost = -1;
+
+        public bool Ready { get; private set; }
+
+        public IInputSource For(Game g)
+        {
+            game = g;
+            return this;
+        }
+
+        public void Poll(InputState input, Engine engine)
+        {
+            var menu = game.Scene.Menu;
+            var round = game.Scene.Round;
+            bool armed = round.inputEnabled && menu.startButtonClickable && !round.roundActive && game.Sdks.Ads.isRewardedAvailable();
+            switch (screen)
+            {
+                case "home":
+                    Settle(armed, 60);
+                    return;
+                case "play":
+                    if (armed || round.roundActive) player ??= new Autopilot(game);
+                    Settle(round.platformCount >= 3, 10);
+                    break;
+                default:
+                    if (lost < 0 && (armed || round.roundActive)) player ??= new Autopilot(game);
+                    if (lost < 0 && round.platformCount >= 6 && player is Autopilot { Options.MissProbability: 0 })
+                    {
+                        // The steady finger lifts, then one who always misses takes over.
+                        player = new Fingers();
+                        lost = game.Stats.roundsLost;
+                    }
+                    else if (player is Fingers && lost == game.Stats.roundsLost) player = new Autopilot(game, new AutopilotOptions { MissProbability = 1 });
+                    else if (lost >= 0 && game.Stats.roundsLost > lost) player = new Fingers();
+                    // The offer with its "取消", once that has faded in.
+                    bool offer = menu.restartButton!.ActiveInHierarchy && menu.continueButton!.SceneObject.ActiveInHierarchy;
+                    Settle(offer, 30);
+                    break;
+            }
+            player?.Poll(input, engine);
+        }
+
+        private void Settle(bool up, int frames)
+        {
+            settled = up ? settled + 1 : 0;
+            Ready = settled > frames;
+        }
     }
 
     private static int MaxBrightness(byte[] rgb, int width, int x0, int y0, int x1, int y1)

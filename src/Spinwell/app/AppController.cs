@@ -21,9 +21,6 @@ public sealed partial class AppController : Singleton<AppController>
     /// <summary>Cleared when the first round outside a level starts; read by the menus.</summary>
     public bool firstRound;
 
-    /// <summary>Screen heights in pixels of the three tall-notch phones.</summary>
-    private static readonly int[] TallHeights = [2436, 1792, 2688];
-
     /// <summary>Takes the configured values; the scene does this before the creation step.</summary>
     public void Configure(GameSettings settings)
     {
@@ -79,7 +76,11 @@ public sealed partial class AppController : Singleton<AppController>
         if (chosenChallenge is int c) challengesController?.StartChallenge(c, restart: true);
     }
 
-    /// <summary>Fills the screen metrics and adapts the canvas to the tall-notch screens.</summary>
+    /// <summary>
+    /// Fills the screen metrics and tells whether the screen is a tall-notch one. The canvas needs
+    /// no switch for those: it expands to any screen shape by itself, and the layout's safe areas
+    /// keep the widgets out of the notch (<see cref="UI.SafeArea"/>).
+    /// </summary>
     public void SetScreenSize()
     {
         var input = Engine.Input;
@@ -92,11 +93,6 @@ public sealed partial class AppController : Singleton<AppController>
             float o = cam.orthographicSize;
             ScreenSize.screenSpaceCamerasize = new Vector2(o * ((float)cam.PixelWidth / cam.PixelHeight) * 2f, o * 2f);
         }
-        isIphoneX = Array.IndexOf(TallHeights, input.ScreenHeight) >= 0;
-        if (isIphoneX)
-        {
-            var scaler = Engine.Find("Canvas")?.GetComponent<CanvasScaler>();
-            if (scaler is not null) scaler.matchWidthOrHeight = 0f;
-        }
+        isIphoneX = ScreenSize.IsTallNotch(input.ScreenHeight);
     }
 }

@@ -97,9 +97,12 @@ public static class GameScene
         var canvas = canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1080f, 1920f);
-        scaler.matchWidthOrHeight = 0.5f;
-        var bestText = Caption(canvasObject, "BestText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), 54f, Color.FromHex(0xFFFFFF, 0.85f));
-        var scoreText = Caption(canvasObject, "ScoreText", new Vector2(0.5f, 1f), new Vector2(0f, -150f), 150f, Color.White);
+        // Any window shape keeps the whole layout: tall screens get a taller canvas, wide ones a wider one.
+        scaler.mode = CanvasScaleMode.Expand;
+        // The home screen and the HUD, clear of a phone's notch.
+        var hud = SafeArea.Create(canvasObject, "Hud");
+        var bestText = Caption(hud, "BestText", new Vector2(0f, -70f), 480f, 54f, Color.FromHex(0xFFFFFF, 0.85f));
+        var scoreText = Caption(hud, "ScoreText", new Vector2(0f, -150f), 640f, 150f, Color.White);
         scoreText.Value = "0";
 
         var menuObject = engine.CreateObject("MenuController");
@@ -120,9 +123,9 @@ public static class GameScene
         menu.scoreText = scoreText;
         menu.clipPlayer = menuObject.AddComponent<AudioSource>();
         menu.buttonSound = sounds.pop;
-        MenuLayout.BuildHome(engine, canvasObject, menu);
+        MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
-        HudLayout.Build(engine, canvasObject, menu, app);
+        HudLayout.Build(engine, hud, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
 
         challenges.appController = app;
@@ -240,14 +243,15 @@ public static class GameScene
         return p;
     }
 
-    private static Text Caption(SceneObject canvas, string name, Vector2 anchor, Vector2 position, float size, Color color)
+    /// <summary>A caption hung from the top edge, as wide as its longest text.</summary>
+    private static Text Caption(SceneObject parent, string name, Vector2 position, float width, float size, Color color)
     {
-        var text = Text.Create(canvas, name, size, color);
+        var text = Text.Create(parent, name, size, color);
         var rect = text.SceneObject.GetComponent<UIRect>()!;
-        rect.anchorMin = rect.anchorMax = anchor;
-        rect.pivot = new Vector2(0.5f, anchor.Y);
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
+        rect.pivot = new Vector2(0.5f, 1f);
         rect.anchoredPosition = position;
-        rect.sizeDelta = new Vector2(1000f, size * 1.3f);
+        rect.sizeDelta = new Vector2(width, size * 1.3f);
         return text;
     }
 

@@ -24,6 +24,12 @@ public static class ScreenSize
 
     private static State S => Engine.Current.Services.GetOrAdd<State>();
 
+    /// <summary>Screen heights in pixels of the three tall-notch phones.</summary>
+    private static readonly int[] TallNotchHeights = [2436, 1792, 2688];
+
+    /// <summary>True for a screen as high as one of the tall-notch phones.</summary>
+    public static bool IsTallNotch(int screenHeight) => Array.IndexOf(TallNotchHeights, screenHeight) >= 0;
+
     public static Camera? cam { get => S.cam; set => S.cam = value; }
     public static Vector2 screenPixelSize { get => S.screenPixelSize; set => S.screenPixelSize = value; }
     public static Vector2 screenSpaceCamerasize { get => S.screenSpaceCamerasize; set => S.screenSpaceCamerasize = value; }

@@ -6,12 +6,17 @@ using Spinwell.Platform;
 namespace Spinwell.UI;
 
 /// <summary>
-/// The HUD's progress and score widgets, built in code at the 1080 x 1920 reference size, all hung
-/// from the top edge under the best score (−70) and the score (−150): the star counter in the top
-/// right corner, the points and colour-zone captions where the score sits (a level shows one of
-/// them instead of the score), the level bar with its two level squares and the radial circle
-/// beside it, and the distance bar below that. Nothing here catches taps, so a tap anywhere still
-/// reaches the start button underneath.
+/// The HUD's progress and score widgets, built in code at the 1080 x 1920 reference size and hung
+/// from the top edge of the HUD's safe area, one row under another so none covers another:
+///   70..140    the best score (centred) and the star counter (top right corner)
+///   150..345   the score; a level shows its points or colour-zone caption there instead
+///   360..460   the level bar with its two level squares, the radial circle to its right
+///   520..600   the distance bar with its handle
+///   640..900   the title on the home screen, the result caption of a level (MenuLayout)
+/// The canvas is never smaller than the reference size, so on a taller or wider screen the rows
+/// only gain room around them. Each caption is as wide as its longest text, not the screen, so
+/// the corner counter keeps clear of the best score. Nothing here catches taps, so a tap anywhere
+/// still reaches the start button underneath.
 /// </summary>
 public static class HudLayout
 {
@@ -19,9 +24,8 @@ public static class HudLayout
     private static readonly Color Ink = Color.FromHex(0x12142A);
     private static readonly Color Track = new(1f, 1f, 1f, 0.18f);
 
-    public static void Build(Engine engine, SceneObject canvas, MenuController menu, AppController app)
+    public static void Build(Engine engine, SceneObject canvas, MenuController menu)
     {
-        _ = app;
         var colours = Palettes.colorZoneColors;
         menu.colorZoneColors = colours;
 
@@ -32,17 +36,18 @@ public static class HudLayout
         var coinShine = engine.CreateObject("Shine", coin);
         Place(coinShine, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
         Shape(coinShine, Sprite.Circle, Color.FromHex(0xFFE9A0));
-        var stars = Label(canvas, "StarText", new Vector2(1f, 1f), new Vector2(-118f, -96f), new Vector2(320f, 80f), 60f, Color.White);
+        var stars = Label(canvas, "StarText", new Vector2(1f, 1f), new Vector2(-118f, -96f), new Vector2(170f, 80f), 60f, Color.White);
         stars.align = TextAlign.Right;
         stars.SceneObject.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
         stars.Value = "0";
 
-        var points = Label(canvas, "PointsScoredText", Top, new Vector2(0f, -247f), new Vector2(1000f, 195f), 150f, Color.White);
+        // Where the score sits (its centre 247 below the top), in the score's size.
+        var points = Label(canvas, "PointsScoredText", Top, new Vector2(0f, -247f), new Vector2(640f, 195f), 150f, Color.White);
         points.Value = "0";
         Grows(points.SceneObject);
         points.SceneObject.SetActive(false);
 
-        var zone = Label(canvas, "ColorZoneText", Top, new Vector2(0f, -240f), new Vector2(1000f, 160f), 124f, colours[0]);
+        var zone = Label(canvas, "ColorZoneText", Top, new Vector2(0f, -247f), new Vector2(640f, 160f), 124f, colours[0]);
         Grows(zone.SceneObject);
         zone.SceneObject.SetActive(false);
 

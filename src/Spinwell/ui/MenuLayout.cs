@@ -5,10 +5,14 @@ using Spinwell.Platform;
 namespace Spinwell.UI;
 
 /// <summary>
-/// The screen layout of the end-of-round overlays, built in code: the revive offer (a dimmed
-/// overlay that declines when tapped, the draining ring with its countdown, the revive button and
-/// the "取消" text button), the level result caption, and the frost that masks screen changes.
-/// Later children draw above earlier ones, so the frost comes last.
+/// The screen layout of the home screen and the end-of-round overlays, built in code: the revive
+/// offer (a dimmed overlay that declines when tapped, the draining ring with its countdown, the
+/// revive button and the "取消" text button), the level result caption, and the frost that masks
+/// screen changes. Later children draw above earlier ones, so the frost comes last.
+/// The backdrops fill the screen; what sits on them is laid out in a safe area, clear of a phone's
+/// notch. The offer's parts sit between the HUD's rows (HudLayout) and the resting ball, about a
+/// quarter up from the bottom of the view: on the reference screen the ring from 680 to 1060 below
+/// the top, the revive button to 1230 and "取消" to 1350, clear of the ball's top at about 1380.
 /// </summary>
 public static class MenuLayout
 {
@@ -16,9 +20,9 @@ public static class MenuLayout
     /// The home screen: the title, the finger hint and the start button, which covers the screen so
     /// a tap anywhere starts (the overlays built later sit above it).
     /// </summary>
-    public static void BuildHome(Engine engine, SceneObject canvas, MenuController menu)
+    public static void BuildHome(Engine engine, SceneObject hud, MenuController menu)
     {
-        var start = Button.Create(canvas, "StartButton", Vector2.Zero, Color.Clear, null, Captions.TapToPlay, 64f,
+        var start = Button.Create(hud, "StartButton", Vector2.Zero, Color.Clear, null, Captions.TapToPlay, 64f,
             new Color(1f, 1f, 1f, 0.9f));
         start.SceneObject.GetComponent<UIRect>()!.Stretch();
         var label = start.Label!.SceneObject.GetComponent<UIRect>()!;
@@ -26,20 +30,20 @@ public static class MenuLayout
         label.anchorMax = new Vector2(1f, 0f);
         label.pivot = new Vector2(0.5f, 0f);
         label.sizeDelta = new Vector2(0f, 90f);
-        label.anchoredPosition = new Vector2(0f, 230f);
+        label.anchoredPosition = new Vector2(0f, 190f);
         start.submitKey = true;
         start.onClick += _ => menu.OnStartButton();
         // Hidden until the first round is laid out and armed: a tap before that would start a round
         // that the re-arm then covers with the start button again.
         start.SceneObject.SetActive(false);
 
-        var title = engine.CreateObject("TitleText", canvas);
+        var title = engine.CreateObject("TitleText", hud);
         var titleRect = title.AddComponent<UIRect>();
         titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1f);
         titleRect.pivot = new Vector2(0.5f, 1f);
-        // Below the level bar and its squares.
+        // Below the level bar, its squares and the distance bar.
         titleRect.anchoredPosition = new Vector2(0f, -640f);
-        titleRect.sizeDelta = new Vector2(1000f, 200f);
+        titleRect.sizeDelta = new Vector2(900f, 200f);
         var titleText = title.AddComponent<Text>();
         titleText.Value = Captions.Title;
         titleText.fontSize = 150f;
@@ -47,10 +51,11 @@ public static class MenuLayout
         var titleAnim = UiClips.AddTo(title.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
 
         // A finger dot sliding along a faint track: drag sideways.
-        var hint = engine.CreateObject("FingerInstruction", canvas);
+        var hint = engine.CreateObject("FingerInstruction", hud);
         var hintRect = hint.AddComponent<UIRect>();
         hintRect.anchorMin = hintRect.anchorMax = new Vector2(0.5f, 0f);
-        hintRect.anchoredPosition = new Vector2(0f, 420f);
+        // Low enough that the finger passes under the resting ball, above the start caption.
+        hintRect.anchoredPosition = new Vector2(0f, 360f);
         hintRect.sizeDelta = new Vector2(640f, 16f);
         var track = hint.AddComponent<Image>();
         track.color = new Color(1f, 1f, 1f, 0.2f);
@@ -65,7 +70,7 @@ public static class MenuLayout
         fingerImage.catchesTaps = false;
 
         // The privacy button and the version, in the bottom corners.
-        var info = Button.Create(canvas, "InfoButton", new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.14f), Sprite.Circle, "i", 60f);
+        var info = Button.Create(hud, "InfoButton", new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.14f), Sprite.Circle, "i", 60f);
         var infoRect = info.SceneObject.GetComponent<UIRect>()!;
         infoRect.anchorMin = infoRect.anchorMax = new Vector2(0f, 0f);
         infoRect.anchoredPosition = new Vector2(95f, 95f);
@@ -76,12 +81,12 @@ public static class MenuLayout
             menu.PlayButtonSound();
             infoPanel.OnManageDataButtonClicked();
         };
-        var version = engine.CreateObject("Version", canvas);
+        var version = engine.CreateObject("Version", hud);
         var versionRect = version.AddComponent<UIRect>();
         versionRect.anchorMin = versionRect.anchorMax = new Vector2(1f, 0f);
         versionRect.pivot = new Vector2(1f, 0f);
         versionRect.anchoredPosition = new Vector2(-40f, 40f);
-        versionRect.sizeDelta = new Vector2(400f, 50f);
+        versionRect.sizeDelta = new Vector2(300f, 50f);
         var versionText = version.AddComponent<Text>();
         versionText.fontSize = 34f;
         versionText.color = new Color(1f, 1f, 1f, 0.45f);
@@ -114,10 +119,11 @@ public static class MenuLayout
         overlayButton.backKey = true;
         overlayButton.onClick += _ => menu.OnContinueTapped();
 
-        var ring = engine.CreateObject("ReviveRing", overlay);
+        var content = SafeArea.Create(overlay, "Content");
+        var ring = engine.CreateObject("ReviveRing", content);
         var ringRect = ring.AddComponent<UIRect>();
-        ringRect.sizeDelta = new Vector2(420f, 420f);
-        ringRect.anchoredPosition = new Vector2(0f, 180f);
+        ringRect.sizeDelta = new Vector2(380f, 380f);
+        ringRect.anchoredPosition = new Vector2(0f, 90f);
         var ringBack = ring.AddComponent<Image>();
         ringBack.sprite = Sprite.Ring(34f);
         ringBack.color = new Color(1f, 1f, 1f, 0.18f);
@@ -138,25 +144,26 @@ public static class MenuLayout
         var numberAnim = UiClips.AddTo(numberObject.AddComponent<AnimationPlayer>(), UiClips.ReviveAnim);
         ring.SetActive(false);
 
-        var revive = Button.Create(overlay, "ReviveButton", new Vector2(560f, 150f), Color.FromHex(0x49D3A4),
-            Sprite.Rounded(75f), Captions.Revive, 66f);
-        revive.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -190f);
-        revive.submitKey = true;
+        var revive = Button.Create(content, "ReviveButton", new Vector2(520f, 140f), Color.FromHex(0x49D3A4),
+            Sprite.Rounded(70f), Captions.Revive, 64f);
+        revive.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -200f);
+        // No key takes the offer: a player who hits Space or Enter after dying did not ask for a
+        // video. Only a click or a touch on the button does.
         revive.onClick += _ =>
         {
             menu.PlayButtonSound();
             app.ShowRewardedAd();
         };
 
-        var cancel = Button.Create(overlay, "ContinueText", new Vector2(520f, 110f), Color.Clear, null, Captions.Cancel, 58f,
+        var cancel = Button.Create(content, "ContinueText", new Vector2(480f, 100f), Color.Clear, null, Captions.Cancel, 58f,
             new Color(1f, 1f, 1f, 0.85f));
-        cancel.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -380f);
+        cancel.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -340f);
         cancel.backKey = true;
         cancel.onClick += _ => menu.OnNoThanksButtonPressed();
         var cancelAnim = UiClips.AddTo(cancel.SceneObject.AddComponent<AnimationPlayer>(), UiClips.ContinueTextIn);
 
         // On the level-complete overlay only: straight back to the home screen.
-        var home = Button.Create(overlay, "HomeButton", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "<", 64f);
+        var home = Button.Create(content, "HomeButton", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "<", 64f);
         var homeRect = home.SceneObject.GetComponent<UIRect>()!;
         homeRect.anchorMin = homeRect.anchorMax = new Vector2(0f, 1f);
         homeRect.anchoredPosition = new Vector2(100f, -100f);
@@ -165,10 +172,14 @@ public static class MenuLayout
         menu.finishedHomeButton = home.SceneObject;
         overlay.SetActive(false);
 
-        var resultObject = engine.CreateObject("LevelFailText", canvas);
+        // Over the overlay, in the title's place: below the level bar and the distance bar.
+        var captions = SafeArea.Create(canvas, "Captions");
+        var resultObject = engine.CreateObject("LevelFailText", captions);
         var resultRect = resultObject.AddComponent<UIRect>();
+        resultRect.anchorMin = resultRect.anchorMax = new Vector2(0.5f, 1f);
+        resultRect.pivot = new Vector2(0.5f, 1f);
         resultRect.sizeDelta = new Vector2(1000f, 260f);
-        resultRect.anchoredPosition = new Vector2(0f, 420f);
+        resultRect.anchoredPosition = new Vector2(0f, -640f);
         var result = resultObject.AddComponent<Text>();
         result.fontSize = 200f;
         resultObject.SetActive(false);
