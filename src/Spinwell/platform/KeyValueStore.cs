@@ -107,9 +107,14 @@ public sealed class KeyValueStore : IDisposable
             string? damage;
             try
             {
-                store.connection = OpenConnection(path);
-                damage = Inspect(store.connection);
-                if (damage is null) store.PrepareCommands();
+                // Looked at read-only first: a damaged file is moved aside exactly as it was found,
+                // its -wal not checkpointed into it, so the salvage reads both together.
+                damage = File.Exists(path) ? InspectReadOnly(path) : null;
+                if (damage is null)
+                {
+                    store.connection = OpenConnection(path);
+                    store.PrepareCommands();
+                }
             }
             catch (SqliteException e) when (IsDamage(e))
             {
@@ -179,9 +184,10 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>The statements of play, once the table is known to be sound.</summary>
+    /// <summary>The statements of play, once the file is known to be sound; a missing table is created.</summary>
     private void PrepareCommands()
     {
+        Exec(connection, $"CREATE TABLE IF NOT EXISTS entries ({Columns}, CHECK ((int_value IS NULL) <> (text_value IS NULL)))");
         select = Prepare("SELECT int_value, text_value FROM entries WHERE key = $k", "$k");
         setInt = Prepare(
             "INSERT INTO entries (key, int_value, text_value) VALUES ($k, $v, NULL) " +
@@ -203,7 +209,16 @@ public sealed class KeyValueStore : IDisposable
 
     private SqliteCommand[] Commands => [select, setInt, setText, delete, begin, commit, rollback, savepoint, release, rollbackTo];
 
-    /// <summary>Why the open store cannot be used as it is, or null when it is sound (a missing table is created).</summary>
+    private static string? InspectReadOnly(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 5 }.ToString();
+        using var conn = new SqliteConnection(cs);
+        conn.Open();
+        Exec(conn, "PRAGMA busy_timeout = 2000");
+        return Inspect(conn);
+    }
+
+    /// <summary>Why the store cannot be used as it is, or null when it is sound (a missing table is fine: it is created).</summary>
     private static string? Inspect(SqliteConnection conn)
     {
         var problems = new List<string>();
@@ -222,11 +237,7 @@ public sealed class KeyValueStore : IDisposable
             cmd.CommandText = "SELECT type FROM sqlite_schema WHERE name = 'entries' COLLATE NOCASE";
             type = cmd.ExecuteScalar() as string;
         }
-        if (type is null)
-        {
-            Exec(conn, $"CREATE TABLE entries ({Columns}, CHECK ((int_value IS NULL) <> (text_value IS NULL)))");
-            return null;
-        }
+        if (type is null) return null;
         if (type != "table") return $"entries is a {type}, not a table";
 
         var columns = new List<(string name, string type, bool pk)>();
@@ -261,8 +272,6 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             connection = OpenConnection(Path);
-            var inspected = Inspect(connection);
-            if (inspected is not null) throw new InvalidOperationException($"The fresh store is not sound: {inspected}");
             PrepareCommands();
         }
         catch (SqliteException e)
