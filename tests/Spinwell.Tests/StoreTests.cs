@@ -179,6 +179,95 @@ public class StoreTests
         Assert.Contains(warning[warning.IndexOf(" WARN ", StringComparison.Ordinal)..], File.ReadAllText(dir.File("spinwell.log")));
     }
 
+    /// <summary>Another program holds the store's write lock (readers go on) until disposed.</summary>
+    private static Microsoft.Data.Sqlite.SqliteConnection HoldWriteLock(string db)
+    {
+        var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "BEGIN IMMEDIATE";
+        cmd.ExecuteNonQuery();
+        return conn;
+    }
+
+    [SkippableTheory]
+    [InlineData("a read-only settings.db")]
+    [InlineData("another program holding the lock")]
+    public void A_store_that_refuses_writes_loses_nothing_shows_the_notice_and_saves_it_all_once_it_can(string refusal)
+    {
+        using var dir = new TempDir();
+        string db = dir.File("settings.db");
+        var progress = SaveProgress(dir.Path);
+        using IDisposable? refusing = refusal.StartsWith("a read-only") ? ReadOnlyFile.TryMake(db) : HoldWriteLock(db);
+        Skip.If(refusing is null, "this file system cannot make a file read-only for this user");
+
+        using var game = TestGames.Create(dir.Path);
+        var app = game.App;
+        Assert.False(app.firstLaunch);
+        Assert.Equal((41, 7, true, 3), (app.bestScore, app.leveledChallengeNumber, app.ballCompletions[3], app.currentBallIndex));
+        var box = game.Engine.Find("SavingNotice")!.Children.Single(c => c.Name == "Box");
+        var lines = box.Children.Select(c => c.GetComponent<Text>()!.Value).ToArray();
+        Assert.Equal([Spinwell.UI.Captions.SavingFails, Spinwell.UI.Captions.SavingFailsZh], lines);
+
+        // The player wins level 7: level 8 and a game played are to be saved.
+        var pilot = new Autopilot(game);
+        for (int i = 0; i < 6000 && game.Stats.roundsWon == 0; i++) game.Step(Time.FixedFrame, pilot);
+        Assert.Equal(1, game.Stats.roundsWon);
+        game.Step(Time.FixedFrame, pilot);
+        Assert.True(box.ActiveInHierarchy, "the notice shows while nothing can be saved");
+        Assert.True(game.Store.SavingFails);
+        Assert.Equal(8, game.Store.GetInt("lvlcn", 0)); // what is not saved yet is still what the game reads
+        Assert.Equal(progress.OrderBy(p => p.Key), TestGames.ReadEntries(db).OrderBy(p => p.Key));
+
+        refusing!.Dispose();
+        for (int i = 0; i < 60 * 6 && box.ActiveInHierarchy; i++) game.Step(Time.FixedFrame, pilot);
+        Assert.False(box.ActiveInHierarchy, "the notice goes once a retry saves everything");
+        Assert.False(game.Store.SavingFails);
+        var saved = TestGames.ReadEntries(db);
+        Assert.Equal(8L, saved["lvlcn"]);
+        Assert.Equal((long)progress["gampL"]! + 1, saved["gampL"]);
+        // The first failure is logged; the rest are counted, and the count comes with the recovery.
+        Assert.Single(game.Log.Recent, l => l.Contains(" ERROR ") && l.Contains("settings.db"));
+        Assert.Contains(game.Log.Recent, l => l.Contains("works again") && l.Contains("failed writes"));
+    }
+
+    [SkippableTheory]
+    // what is wrong, the file it concerns, what the line says about it
+    [InlineData("folder", "settings.db", "is a folder, not a file")]
+    [InlineData("folder", "spinwell.lock", "is a folder, not a file")]
+    [InlineData("folder", "spinwell.log", "is a folder, not a file")]
+    [InlineData("read-only", "spinwell.lock", "is read-only")]
+    [InlineData("read-only", "spinwell.log", "is read-only")]
+    [InlineData("file", "", "is a file, not a folder")]
+    public void A_data_folder_file_that_cannot_be_used_is_one_line_naming_it(string wrong, string name, string says)
+    {
+        using var dir = new TempDir();
+        string dataDir = dir.File("data");
+        string path = name == "" ? dataDir : Path.Combine(dataDir, name);
+        if (wrong == "file")
+        {
+            File.WriteAllText(dataDir, "not a folder");
+        }
+        else
+        {
+            Directory.CreateDirectory(dataDir);
+            if (wrong == "folder") Directory.CreateDirectory(path);
+            else File.WriteAllText(path, "");
+        }
+        using var readOnly = wrong == "read-only" ? ReadOnlyFile.TryMake(path) : null;
+        Skip.If(wrong == "read-only" && readOnly is null, "this file system cannot make a file read-only for this user");
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int exit = Spinwell.Desktop.Program.Run(["--headless", "--frames", "5", "--data-dir", dataDir], stdout, stderr);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", stdout.ToString());
+        string line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string subject = name == "" ? $"The data folder {path}" : path;
+        Assert.Equal($"spinwell: {subject} {says}.", line.TrimEnd());
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_folder_is_refused_and_nothing_is_moved()
     {

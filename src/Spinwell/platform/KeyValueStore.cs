@@ -41,7 +41,7 @@ public sealed class KeyValueStore : IDisposable
     private readonly FileStream? lockFile;
     private SqliteConnection connection = null!;
     private SqliteCommand select = null!, setInt = null!, setText = null!, delete = null!;
-    private SqliteCommand begin = null!, commit = null!, rollback = null!, savepoint = null!, release = null!, rollbackTo = null!;
+    private SqliteCommand commit = null!, rollback = null!, savepoint = null!, release = null!, rollbackTo = null!;
 
     // Entries not yet in the file, in the order they were written, latest value per key. Group 0
     // entries are written one by one; a batch's entries share a group and land together.
@@ -196,7 +196,6 @@ public sealed class KeyValueStore : IDisposable
             "INSERT INTO entries (key, int_value, text_value) VALUES ($k, NULL, $v) " +
             "ON CONFLICT (key) DO UPDATE SET int_value = NULL, text_value = excluded.text_value", "$k", "$v");
         delete = Prepare("DELETE FROM entries WHERE key = $k", "$k");
-        begin = Prepare("BEGIN IMMEDIATE");
         commit = Prepare("COMMIT");
         rollback = Prepare("ROLLBACK");
         savepoint = Prepare("SAVEPOINT unit");
@@ -207,7 +206,7 @@ public sealed class KeyValueStore : IDisposable
         Exec(connection, "PRAGMA busy_timeout = 200");
     }
 
-    private SqliteCommand[] Commands => [select, setInt, setText, delete, begin, commit, rollback, savepoint, release, rollbackTo];
+    private SqliteCommand[] Commands => [select, setInt, setText, delete, commit, rollback, savepoint, release, rollbackTo];
 
     private static string? InspectReadOnly(string path)
     {
@@ -468,16 +467,7 @@ public sealed class KeyValueStore : IDisposable
         written.Clear();
         try
         {
-            if (pending.Count == 1 && pending.GetAt(0).Value.Group == 0)
-            {
-                // The usual case: one statement, committed on its own.
-                var (key, e) = pending.GetAt(0);
-                if (TryWrite(key, e)) written.Add(key);
-            }
-            else
-            {
-                FlushAll();
-            }
+            FlushAll();
         }
         catch (SqliteException e)
         {
@@ -491,10 +481,15 @@ public sealed class KeyValueStore : IDisposable
         if (pending.Count == 0 && failuresInRun > 0) Recovered();
     }
 
-    /// <summary>Every unwritten entry in one transaction: each entry (or batch) in a savepoint of its own.</summary>
+    /// <summary>
+    /// Every unwritten entry in one transaction: each entry (or batch) in a savepoint of its own. The
+    /// write lock is taken first, by SQLite alone: it gives up after its short busy timeout, where a
+    /// command would keep retrying for a second. Once it is held nothing inside can be busy.
+    /// </summary>
     private void FlushAll()
     {
-        begin.ExecuteNonQuery();
+        int rc = SQLitePCL.raw.sqlite3_exec(connection.Handle, "BEGIN IMMEDIATE");
+        if (rc != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
         try
         {
             for (int i = 0; i < pending.Count;)
