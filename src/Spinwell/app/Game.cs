@@ -159,10 +159,25 @@ public sealed class Game : IDisposable
         }
         finally
         {
-            Events.Dispose();
+            try
+            {
+                Events.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk, say: the store must still get its last try at what it could not write.
+                Log.Warn($"The event log could not be closed ({e.Message.TrimEnd('.')}); its last lines may be lost.");
+            }
             store.Dispose();
             Log.Info("Closed.");
-            Log.Dispose();
+            try
+            {
+                Log.Dispose();
+            }
+            catch (IOException)
+            {
+                // The log's last lines could not be flushed (a full disk): nothing is left to tell.
+            }
         }
     }
 }

@@ -10,6 +10,11 @@ public sealed class DataFolderException(string message, Exception? inner = null)
     public static DataFolderException ForFolder(string dir, Exception e)
     {
         if (File.Exists(dir)) return new($"The data folder {dir} is a file, not a folder.", e);
+        for (string? up = Path.GetDirectoryName(Path.GetFullPath(dir)); up is not null; up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up)) return new($"The data folder {dir} cannot be created: {up} is a file, not a folder.", e);
+            if (Directory.Exists(up)) break;
+        }
         if (e is UnauthorizedAccessException) return new($"The data folder {dir} cannot be created (permission denied).", e);
         return new($"The data folder {dir} cannot be created ({Reason(e, dir)}).", e);
     }
@@ -34,6 +39,8 @@ public sealed class DataFolderException(string message, Exception? inner = null)
         }
         if (!CanOpen(path, FileAccess.Read)) return $"{path} cannot be read (permission denied).";
         if (!CanOpen(path, FileAccess.Write)) return $"{path} is read-only.";
+        if (!CanCreateIn(dir)) return $"{path} cannot be opened: the folder {dir} is not writable (the store keeps its journal files beside it).";
+        if (IsFull(dir)) return $"{path} cannot be opened: the disk that holds {dir} is full.";
         return $"{path} cannot be opened ({Reason(e, path, failure)}).";
     }
 
@@ -53,6 +60,18 @@ public sealed class DataFolderException(string message, Exception? inner = null)
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsFull(string dir)
+    {
+        try
+        {
+            return new DriveInfo(dir).AvailableFreeSpace == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }
