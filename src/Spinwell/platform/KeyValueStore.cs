@@ -43,8 +43,8 @@ public sealed class KeyValueStore : IDisposable
     private SqliteCommand select = null!, setInt = null!, setText = null!, delete = null!;
     private SqliteCommand commit = null!, rollback = null!, savepoint = null!, release = null!, rollbackTo = null!;
 
-    // Entries not yet in the file, in the order they were written, latest value per key. Group 0
-    // entries are written one by one; a batch's entries share a group and land together.
+    // Entries not yet in the file, in the order they were written, latest value per key. An entry
+    // of group 0 lands or fails on its own; a batch's entries share a group and land together.
     private readonly OrderedDictionary<string, Entry> pending = new(StringComparer.Ordinal);
     private OrderedDictionary<string, Entry>? batch;
     private readonly List<string> written = new();
