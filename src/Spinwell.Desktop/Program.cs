@@ -82,14 +82,10 @@ public static class Program
             }
             return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token), MakeGame, Pilot);
         }
-        catch (StoreInUseException e)
+        catch (Exception e) when (e is StoreInUseException or DataFolderException)
         {
+            // Opening the data folder failed; the message names the file and what is wrong with it.
             stderr.WriteLine($"spinwell: {e.Message}");
-            return Failed;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"spinwell: cannot use the data folder {dataDir}: {e.Message}");
             return Failed;
         }
         catch (Exception e)
@@ -101,8 +97,9 @@ public static class Program
                 File.AppendAllText(Path.Combine(dataDir, Game.LogFileName),
                     $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ} ERROR stopped by {e}{Environment.NewLine}");
             }
-            catch (IOException)
+            catch (Exception logFailure) when (logFailure is IOException or UnauthorizedAccessException)
             {
+                // The log cannot take it either; the line on standard error stands.
             }
             return Failed;
         }

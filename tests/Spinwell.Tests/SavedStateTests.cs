@@ -103,6 +103,8 @@ public class SavedStateTests
             UPDATE entries SET int_value = 99 WHERE key = 'cubai';
             UPDATE entries SET int_value = NULL, text_value = 'seven' WHERE key = 'bests';
             UPDATE entries SET int_value = 4294967296 WHERE key = 'coinc';
+            UPDATE entries SET int_value = -5 WHERE key = 'lvlcn';
+            UPDATE entries SET int_value = -3 WHERE key = 'gampL';
             DELETE FROM entries WHERE key = 'segmi';
             """);
 
@@ -110,7 +112,12 @@ public class SavedStateTests
         Assert.Equal(0, game.App.currentBallIndex);
         Assert.Equal(0, game.App.bestScore);
         Assert.Equal(0, game.App.coinCount);
+        Assert.Equal(1, game.App.leveledChallengeNumber); // not level -5
+        Assert.Equal(0, game.App.lifetimeTotalGamesPlayed);
         Assert.Equal(Segment.RED_AUTO_OLD_VR, game.App.segment);
+        // Each number outside its range is logged once.
+        foreach (var key in new[] { "'cubai' = 99", "'lvlcn' = -5", "'gampL' = -3" })
+            Assert.Single(game.Log.Recent, l => l.Contains(" WARN ") && l.Contains(key));
         game.Dispose();
         // The out-of-range ball entry is left as it was.
         Assert.Equal(99L, TestGames.ReadEntries(db)["cubai"]);

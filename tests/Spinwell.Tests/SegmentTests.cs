@@ -4,28 +4,28 @@ namespace Spinwell.Tests;
 
 public class SegmentTests
 {
-    public static TheoryData<int, bool, bool, bool, bool> Flags => new()
+    public static TheoryData<int, int, bool, bool, bool, bool> Flags => new()
     {
-        // stored segment, RED, AUTO, CH, VR
-        { 0, true, true, false, true },
-        { 2, true, true, true, true },
-        { 7, true, false, false, false },
-        { 9, true, false, true, false },
-        { 15, false, true, true, false },
-        { 17, false, true, false, false },
-        { 20, false, false, true, true },
-        { 22, false, false, false, true },
-        { 23, false, false, false, false },
-        // Flags come from the stored integer, so values outside 0..23 still yield some.
-        { -1, true, true, false, false },
-        { -2, true, true, false, true },
-        { 24, false, false, false, true },
-        { 33, false, false, false, false },
+        // stored segment, segment played, RED, AUTO, CH, VR
+        { 0, 0, true, true, false, true },
+        { 2, 2, true, true, true, true },
+        { 7, 7, true, false, false, false },
+        { 9, 9, true, false, true, false },
+        { 15, 15, false, true, true, false },
+        { 17, 17, false, true, false, false },
+        { 20, 20, false, false, true, true },
+        { 22, 22, false, false, false, true },
+        { 23, 23, false, false, false, false },
+        // A stored value outside 0..23 reads as segment 0.
+        { -1, 0, true, true, false, true },
+        { -2, 0, true, true, false, true },
+        { 24, 0, true, true, false, true },
+        { 33, 0, true, true, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Flags))]
-    public void Stored_segment_gives_its_flags(int stored, bool red, bool auto, bool ch, bool vr)
+    public void Stored_segment_gives_its_flags(int stored, int played, bool red, bool auto, bool ch, bool vr)
     {
         using var dir = new TempDir();
         using (TestGames.Create(dir.Path)) { }
@@ -33,7 +33,7 @@ public class SegmentTests
 
         using var game = TestGames.Create(dir.Path, new GameSettings { Segment = 5 });
         var app = game.App;
-        Assert.Equal((Segment)stored, app.segment);
+        Assert.Equal((Segment)played, app.segment);
         Assert.Equal((red, auto, ch, vr), (app.RED, app.AUTO, app.CH, app.VR));
     }
 

@@ -123,3 +123,71 @@ public static class Executable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }
+
+/// <summary>
+/// A file made unwritable for this process for a while: a read-only mode for a user, the immutable
+/// flag for root (who writes whatever the mode says). Null where neither works (a file system without
+/// the flag), so the test can say why it skips.
+/// </summary>
+public sealed class ReadOnlyFile : IDisposable
+{
+    private readonly string path;
+    private readonly UnixFileMode? mode;
+    private bool undone;
+
+    private ReadOnlyFile(string path, UnixFileMode? mode)
+    {
+        this.path = path;
+        this.mode = mode;
+    }
+
+    public static ReadOnlyFile? TryMake(string path)
+    {
+        ReadOnlyFile made;
+        if (OperatingSystem.IsWindows()) return null;
+        if (Environment.IsPrivilegedProcess)
+        {
+            if (!Chattr("+i", path)) return null;
+            made = new ReadOnlyFile(path, null);
+        }
+        else
+        {
+            var old = File.GetUnixFileMode(path);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            made = new ReadOnlyFile(path, old);
+        }
+        try
+        {
+            using (File.OpenHandle(path, FileMode.Open, FileAccess.Write)) { }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return made;
+        }
+        made.Dispose();
+        return null;
+    }
+
+    /// <summary>Writable again.</summary>
+    public void Dispose()
+    {
+        if (undone) return;
+        undone = true;
+        if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, m);
+        else Chattr("-i", path);
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true, UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no chattr here
+        }
+    }
+}

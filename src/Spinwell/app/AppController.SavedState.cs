@@ -104,13 +104,8 @@ public sealed partial class AppController
             ballCompletions[i] = Native.GetKeychainBool(GetBallString(i), false);
         ballCompletions[0] = true; // the first ball is always owned
         SaveBallCompletions();
+        // Out of range (beyond the ball list, say), a stored number reads as its default: SavedRanges.
         currentBallIndex = Native.GetKeychainInt(S.currentBallIndex, 0);
-        if ((uint)currentBallIndex >= (uint)ballCompletions.Length)
-        {
-            // A damaged or edited entry must not index past the ball list; the entry stays as it is.
-            Engine.Log.Warn($"Stored ball index {currentBallIndex} is out of range; using ball 0.");
-            currentBallIndex = 0;
-        }
         lifetimeTotalGamesPlayed = Native.GetKeychainInt(S.lifetimeTotalGamesPlayed, 0);
         lifetimeTotalRevivesUsed = Native.GetKeychainInt(S.lifetimeTotalRevivesUsed, 0);
         lastFirebaseRefreshDate = Native.GetKeychainInt(S.lastFirebaseRefreshDate, 0);

@@ -1,7 +1,7 @@
 namespace Spinwell.App;
 
 // The segment is decided on the first launch and kept for good; the flags are recomputed from the
-// stored integer at every start, so even a value outside 0..23 yields flags.
+// stored integer at every start (a stored value outside 0..23 reads as segment 0, see SavedRanges).
 public sealed partial class AppController
 {
     public Segment segment = Segment.RED_AUTO_LCH_VR;

@@ -34,6 +34,8 @@ public sealed class Game : IDisposable
     public const string LogFileName = "spinwell.log";
 
     private readonly KeyValueStore store;
+    private readonly Action retrySaving;
+    private TimedCall? retry;
     private bool disposed;
 
     private Game(GameOptions options, Log log, KeyValueStore store, EventLog events)
@@ -44,6 +46,11 @@ public sealed class Game : IDisposable
         Events = events;
         Engine = new Engine(options.Seed, options.DeviceClock, log);
         Engine.Services.Add(store);
+        // Entries that could not be written are tried again every few seconds of real time (a video
+        // freezes game time), and once more when the store closes at quit.
+        retrySaving = RetrySaving;
+        store.WriteFailed += ScheduleRetry;
+        if (store.SavingFails) ScheduleRetry();
         Engine.Services.Add(events);
         Engine.Services.Add(Stats);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
@@ -76,12 +83,29 @@ public sealed class Game : IDisposable
     /// <summary>
     /// Opens the data folder and builds the scene. With <paramref name="boot"/> the creation and
     /// start-up steps run at once; without, the first <see cref="Step"/> runs them.
-    /// Throws <see cref="StoreInUseException"/> when another copy uses the folder.
+    /// Throws <see cref="StoreInUseException"/> when another copy uses the folder and
+    /// <see cref="DataFolderException"/> (naming the file) when a file of the folder cannot be used.
     /// </summary>
     public static Game Create(GameOptions options, bool boot = true)
     {
-        Directory.CreateDirectory(options.DataDir);
-        var log = new Log(options.DeviceClock, Path.Combine(options.DataDir, LogFileName), options.LogEcho);
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderException.ForFolder(options.DataDir, e);
+        }
+        string logPath = Path.Combine(options.DataDir, LogFileName);
+        Log log;
+        try
+        {
+            log = new Log(options.DeviceClock, logPath, options.LogEcho);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFolderException.ForFile(logPath, e);
+        }
         KeyValueStore? store = null;
         EventLog? events = null;
         try
@@ -100,6 +124,17 @@ public sealed class Game : IDisposable
             log.Dispose();
             throw;
         }
+    }
+
+    private void ScheduleRetry()
+    {
+        if (retry is null || retry.IsDone) retry = Engine.TimedCalls.After(KeyValueStore.RetrySeconds, retrySaving, realTime: true);
+    }
+
+    private void RetrySaving()
+    {
+        store.RetryPending();
+        if (store.SavingFails) ScheduleRetry();
     }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
@@ -124,10 +159,25 @@ public sealed class Game : IDisposable
         }
         finally
         {
-            Events.Dispose();
+            try
+            {
+                Events.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk, say: the store must still get its last try at what it could not write.
+                Log.Warn($"The event log could not be closed ({e.Message.TrimEnd('.')}); its last lines may be lost.");
+            }
             store.Dispose();
             Log.Info("Closed.");
-            Log.Dispose();
+            try
+            {
+                Log.Dispose();
+            }
+            catch (IOException)
+            {
+                // The log's last lines could not be flushed (a full disk): nothing is left to tell.
+            }
         }
     }
 }

@@ -150,6 +150,7 @@ public static class GameScene
         round.levelSound = sounds.levelSound;
         round.checkerParticle = checkerParticle;
         DeveloperPanel.Build(engine, canvasObject, round);
+        SavingNotice.Build(engine, canvasObject);
 
         player.gameController = round;
         player.challengesController = challenges;

@@ -4,7 +4,8 @@ namespace Spinwell.App;
 
 /// <summary>
 /// The game's wrappers over the key/value store (of the engine running on this thread). Every
-/// saved value is a 32-bit integer entry; a bool is true only when the stored integer is 1.
+/// saved value is a 32-bit integer entry; a bool is true only when the stored integer is 1. An
+/// integer outside its range in <see cref="SavedRanges"/> reads as the default.
 /// </summary>
 public static class Native
 {
@@ -14,15 +15,38 @@ public static class Native
 
     public static void SetKeychainBool(string key, bool value) => Store.SetInt(key, value ? 1 : 0);
 
-    public static int GetKeychainInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+    public static int GetKeychainInt(string key, int defaultValue)
+    {
+        int value = Store.GetInt(key, defaultValue);
+        if (!SavedRanges.TryGet(key, out int min, out int max) || (value >= min && value <= max)) return value;
+        // The values are read once per run, at start-up, so this is one line per bad entry and run.
+        Engine.Current.Log.Warn($"Stored '{key}' = {value} is outside {min}..{max}; using {defaultValue}.");
+        return defaultValue;
+    }
 
     public static bool GetKeychainBool(string key, bool defaultValue) => Store.GetInt(key, defaultValue ? 1 : 0) == 1;
 
-    /// <summary>True exactly once per store: the first call writes "HasLaunchedOnce" = 1.</summary>
+    /// <summary>
+    /// True exactly once per store: the first call writes "HasLaunchedOnce" = 1. The entry there in
+    /// any form (text, another number, a row that cannot be read), or progress saved from a damaged
+    /// store, means the game has run before: taking that for a first launch would overwrite every
+    /// entry. Such an entry is rewritten as 1 and nothing else is touched.
+    /// </summary>
     public static bool GetFirstLaunch()
     {
-        if (GetKeychainInt(S.HasLaunchedOnce, 0) == 1) return false;
-        SetKeychainInt(S.HasLaunchedOnce, 1);
-        return true;
+        var store = Store;
+        bool readable = store.TryHasKey(S.HasLaunchedOnce, out bool present);
+        if (readable && !present && store.SalvagedEntries == 0)
+        {
+            SetKeychainInt(S.HasLaunchedOnce, 1);
+            return true;
+        }
+        if (!readable || store.GetInt(S.HasLaunchedOnce, 0) != 1)
+        {
+            string why = !readable ? "could not be read" : present ? "was not 1" : "was lost with the damaged store";
+            Engine.Current.Log.Warn($"'{S.HasLaunchedOnce}' {why}; the game has run before, so it is written as 1 and nothing else changes.");
+            SetKeychainInt(S.HasLaunchedOnce, 1);
+        }
+        return false;
     }
 }

@@ -18,6 +18,10 @@ public static class Captions
     /// <summary>The revive offer's button: watch a video to play on.</summary>
     public const string Revive = "REVIVE";
 
+    /// <summary>The notice shown while the store cannot write, in English and in Chinese.</summary>
+    public const string SavingFails = "Progress is not being saved";
+    public const string SavingFailsZh = "进度未保存";
+
     /// <summary>Praise words that float over a platform after a spot hit.</summary>
     public static readonly IReadOnlyList<string> Praise = ["WONDERFUL!", "PERFECT!", "GREAT!", "AWESOME!", "NICE!", "SUPERB!"];
 
@@ -25,7 +29,7 @@ public static class Captions
     public static readonly IReadOnlyList<string> ZoneWords = ["red", "blue", "yellow", "pink", "orange", "teal", "green"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, "0123456789+", .. Praise, .. ZoneWords,
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
             .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
 
     /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>
