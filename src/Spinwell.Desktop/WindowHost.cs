@@ -165,7 +165,7 @@ public static partial class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept apart from IOException: the host reports those as trouble with the data folder.
+            // Named here: the host reports any other failure as "stopped", with no file to go on.
             throw new InvalidOperationException($"Cannot write the screenshot {full}: {e.Message}", e);
         }
         Rlgl.DrawRenderBatchActive();
