@@ -196,7 +196,7 @@ public static class MenuLayout
         menu.restartButtonObject = overlay;
         menu.overlayButton = overlayButton;
         menu.restartButton = revive.SceneObject;
-        menu.restartText = revive.Label?.SceneObject;
+        menu.restartText = revive.Label!.SceneObject;
         menu.continueButton = cancel;
         menu.continueTextAnim = cancelAnim;
         menu.reviveImage = ring;
