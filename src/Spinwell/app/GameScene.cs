@@ -101,9 +101,6 @@ public static class GameScene
         scaler.mode = CanvasScaleMode.Expand;
         // The home screen and the HUD, clear of a phone's notch.
         var hud = SafeArea.Create(canvasObject, "Hud");
-        var bestText = Caption(hud, "BestText", new Vector2(0f, -70f), 480f, 54f, Color.FromHex(0xFFFFFF, 0.85f));
-        var scoreText = Caption(hud, "ScoreText", new Vector2(0f, -150f), 640f, 150f, Color.White);
-        scoreText.Value = "0";
 
         var menuObject = engine.CreateObject("MenuController");
         var menu = menuObject.AddComponent<MenuController>();
@@ -119,10 +116,9 @@ public static class GameScene
         menu.appController = app;
         menu.gameController = round;
         menu.challengesController = challenges;
-        menu.bestText = bestText;
-        menu.scoreText = scoreText;
         menu.clipPlayer = menuObject.AddComponent<AudioSource>();
         menu.buttonSound = sounds.pop;
+        HudLayout.BuildScore(hud, menu);
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
@@ -244,17 +240,6 @@ public static class GameScene
         return p;
     }
 
-    /// <summary>A caption hung from the top edge, as wide as its longest text.</summary>
-    private static Text Caption(SceneObject parent, string name, Vector2 position, float width, float size, Color color)
-    {
-        var text = Text.Create(parent, name, size, color);
-        var rect = text.SceneObject.GetComponent<UIRect>()!;
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
-        rect.pivot = new Vector2(0.5f, 1f);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = new Vector2(width, size * 1.3f);
-        return text;
-    }
 
     /// <summary>A rotation whose forward (z) axis points along <paramref name="forward"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
