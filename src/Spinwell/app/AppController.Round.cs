@@ -13,6 +13,8 @@ public sealed partial class AppController : IUpdate
     /// <summary>Level to play instead of the saved one (the command line's --level); never saved.</summary>
     public int? levelOverride;
     private bool levelOverrideApplied;
+    /// <summary>A due tutorial this run skips (a chosen challenge); the level number 1 is not saved.</summary>
+    private bool tutorialSkipped;
     /// <summary>Challenge (0..49) that every round of this run plays (the command line's --challenge).</summary>
     public int? chosenChallenge;
 
@@ -30,9 +32,13 @@ public sealed partial class AppController : IUpdate
             leveledChallengeNumber = level;
             levelOverrideApplied = true;
         }
-        // The guided tutorial is not in the game yet: a due tutorial plays level 1, kept in memory
-        // only, so the tutorial is still due once it lands.
-        if (leveledChallengeNumber == 0) leveledChallengeNumber = 1;
+        // A run that picks its level or challenge on the command line skips a due tutorial, in memory
+        // only: the next ordinary launch still starts with it.
+        if (leveledChallengeNumber == 0 && chosenChallenge is not null)
+        {
+            leveledChallengeNumber = 1;
+            tutorialSkipped = true;
+        }
         gameController!.player.SwitchBall(currentBallIndex);
         gameController.PanDown();
         gameController._Restart(false, "0123456", false, false, false);

@@ -41,6 +41,10 @@ public sealed class Autopilot : IInputSource
     private float missSide;
     private float lastStep;
     private double overlaySince = -1;
+    /// <summary>Landings the hint guides before the autopilot ends the tutorial with its OK button.</summary>
+    public const int GuidedLandings = 3;
+    private enum OkTap { None, Pressed, Done }
+    private OkTap okTap;
     private const double OverlayPause = 0.6;
     private const double FirstLookSeconds = 2.2;
 
@@ -104,6 +108,8 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
+        if (!round.tutorialActive) okTap = OkTap.None;
+        else if (!lifting && TutorialStep(input, round, menu)) return;
         if (!down)
         {
             position = centre;
@@ -135,6 +141,12 @@ public sealed class Autopilot : IInputSource
             {
                 lifting = true;
                 Lift(input);
+                return;
+            }
+            // A held tutorial ball is let go only by the test a drag step runs: make one that turns nothing.
+            if (round.tutorialActive && !round.tutorialMoving)
+            {
+                Drag(input, 0f, degreesPerPixel);
                 return;
             }
             input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
@@ -169,6 +181,45 @@ public sealed class Autopilot : IInputSource
         input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
     }
 
+    /// <summary>
+    /// The tutorial's part: the finger holds still while the tube may not turn, and after
+    /// <see cref="GuidedLandings"/> landings guided by the hint it taps OK (settled first, so the
+    /// lift leaves nothing to coast on) and then leaves the tutorial to end by itself at the next
+    /// hold. True when this frame's input is made here.
+    /// </summary>
+    private bool TutorialStep(InputState input, GameController round, Spinwell.UI.MenuController menu)
+    {
+        switch (okTap)
+        {
+            case OkTap.Pressed:
+                // The release over the button taps it.
+                Lift(input);
+                okTap = OkTap.Done;
+                return true;
+            case OkTap.Done:
+                if (down) Lift(input);
+                return true;
+        }
+        var ok = menu.tutorialOkButtonObject;
+        if (round.tutorialPlatformsHit - 2 >= GuidedLandings && ok.ActiveInHierarchy && UIRect.TryGetScreenBox(ok, out var box))
+        {
+            if (down)
+            {
+                if (MathF.Abs(lastStep) > 0.01f) Drag(input, 0f, 1f);
+                else Lift(input);
+                return true;
+            }
+            position = box.Centre;
+            down = true;
+            okTap = OkTap.Pressed;
+            input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+            return true;
+        }
+        if (!down || (round.tutorialAllowRotation && round.tutorialPlatformsHit >= 2)) return false;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
+        return true;
+    }
+
     private void Drag(InputState input, float dx, float degreesPerPixel)
     {
         position.X += dx;
@@ -192,7 +243,8 @@ public sealed class Autopilot : IInputSource
         {
             target = next;
             targetSerial = next.spawnSerial;
-            missThis = options.MissProbability > 0 && random.Value < options.MissProbability;
+            // No miss in the tutorial: the held ball would only wait for a good drag.
+            missThis = !round.tutorialActive && options.MissProbability > 0 && random.Value < options.MissProbability;
             missSide = random.Value < 0.5f ? -1f : 1f;
         }
         Vector3 aim = next.spotEnabled ? next.spotObject.Position

@@ -69,6 +69,7 @@ public static class GameScene
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
+        TutorialLayout.Build(engine, hud, menu, round);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
 
         challenges.appController = app;

@@ -97,6 +97,7 @@ public sealed partial class GameController : Behaviour
         StopMove();
         StopShotBalls();
         gameplayFrozen = false;
+        ResetTutorial();
 
         if (appController.LEVELING_ENABLED) menuController.SetTotalDistance(-1);
         appController.UpdateDayTimer();

@@ -17,6 +17,9 @@ public static class Captions
     public const string Title = "SPINWELL";
     /// <summary>The revive offer's button: watch a video to play on.</summary>
     public const string Revive = "REVIVE";
+    /// <summary>The tutorial round's caption, in the score's place, and its button that ends it.</summary>
+    public const string Tutorial = "TUTORIAL";
+    public const string Ok = "OK";
 
     /// <summary>The notice shown while the store cannot write, in English and in Chinese.</summary>
     public const string SavingFails = "Progress is not being saved";
@@ -30,7 +33,8 @@ public static class Captions
 
     public static readonly IReadOnlyList<string> All =
         [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
-            .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
+            .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese),
+            Tutorial, Ok, "<>"];
 
     /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>
     private static string[] Words(Platform.ConsentTexts t) => [t.Title, t.Body, t.Accept, t.Decline, t.Close];
