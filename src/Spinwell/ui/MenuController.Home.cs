@@ -116,7 +116,9 @@ public sealed partial class MenuController
     public void BackToStart(bool enableStartButton)
     {
         var app = appController!;
-        if (app.leveledChallengeNumber == 0)
+        // Leaving a tutorial that did not end itself moves the player on; level 0 picked on the
+        // developer panel is left alone, so the tutorial is laid out for a try.
+        if (app.leveledChallengeNumber == 0 && gameController.tutorialActive)
         {
             app.leveledChallengeNumber = 1;
             app.SaveLeveledChallengeNumber();
