@@ -184,8 +184,8 @@ public sealed class Autopilot : IInputSource
     /// <summary>
     /// The tutorial's part: the finger holds still while the tube may not turn, and after
     /// <see cref="GuidedLandings"/> landings guided by the hint it taps OK (settled first, so the
-    /// lift leaves nothing to coast on) and then leaves the tutorial to end by itself at the next
-    /// hold. True when this frame's input is made here.
+    /// lift leaves nothing to coast on), then holds a finger still until the tutorial ends at the
+    /// next hold. True when this frame's input is made here.
     /// </summary>
     private bool TutorialStep(InputState input, GameController round, Spinwell.UI.MenuController menu)
     {
@@ -197,7 +197,17 @@ public sealed class Autopilot : IInputSource
                 okTap = OkTap.Done;
                 return true;
             case OkTap.Done:
-                if (down) Lift(input);
+                // A finger held still: a resting ball bounces on to the hold, and nothing lets it go.
+                if (!down)
+                {
+                    down = true;
+                    lastStep = 0f;
+                    input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+                }
+                else
+                {
+                    input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
+                }
                 return true;
         }
         var ok = menu.tutorialOkButtonObject;

@@ -112,6 +112,9 @@ public sealed partial class GameController
             while (tutorialMoving) yield return null;
             tutorialOkWaiting = false;
             player.StopBounce();
+            // As a death does: no turning, and nothing left to coast on, until the fresh round
+            // gives input back (a spin kept would turn its first platform away from the ball).
+            StopPlay();
         }
         tutorialActive = false;
         Log.Info(restart ? "Tutorial ended by its OK button." : "Tutorial ended by a death.");

@@ -170,6 +170,9 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
         if (moveForward) tutorialLandingsBefore = Math.Max(0, gc.tutorialPlatformsHit - (resumedFromRest ? 1 : 0));
         resumedFromRest = false;
         int landingsBefore = tutorialLandingsBefore;
+        // A turn is good for the platform it brought round: one found after the last hold (the
+        // coasting tube runs the test during the fall) must not let the next hold pass unseen.
+        if (moveForward && gc.tutorialActive) gc.tutorialGotCorrectInput = false;
         if (moveForward)
         {
             if (!gc.tutorialActive)
