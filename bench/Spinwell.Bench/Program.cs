@@ -23,9 +23,53 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 
 // Two rounds in play: the shipped leveling mode, where won levels restart the round now and then,
 // and an endless round, where steady play runs for the whole measurement.
-Measure("leveling mode, autopilot", new GameSettings());
-Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false });
+// Both start past the tutorial, at level 1.
+Measure("leveling mode, autopilot", new GameSettings { Initial = { LeveledChallengeNumber = 1 } });
+Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } });
+// A new player's tutorial, the ball held at the top of its bounce with the hint playing.
+MeasureHeldTutorial();
 return 0;
+
+void MeasureHeldTutorial()
+{
+    var nsPerFrame = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int run = -1; run < runs; run++)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2) });
+            // The autopilot answers the privacy question and taps start; then no finger touches the
+            // screen, and the first hold waits for good.
+            var pilot = new Autopilot(game);
+            var round = game.Scene.Round;
+            IInputSource? none = null;
+            for (int f = 0; f < 3600 && !round.roundActive; f++) game.Step(Time.FixedFrame, pilot);
+            for (int f = 0; f < 3600 && !(round.tutorialActive && !round.tutorialMoving); f++) game.Step(Time.FixedFrame, none);
+            if (!round.tutorialActive || round.tutorialMoving) throw new InvalidOperationException("The tutorial never held the ball.");
+            for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, none);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, none);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (round.tutorialMoving) throw new InvalidOperationException("The held ball was let go.");
+            if (run < 0) continue;
+            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
+            bytesPerFrame.Add((double)bytes / frames);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"held tutorial apex ({frames} frames after {warmup} warm-up, median of {runs} runs): " +
+        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
+}
 
 void Measure(string name, GameSettings settings)
 {
