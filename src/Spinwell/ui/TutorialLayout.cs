@@ -56,8 +56,18 @@ public static class TutorialLayout
         rect.anchorMin = rect.anchorMax = Bottom;
         rect.anchoredPosition = new Vector2(0f, 330f);
         rect.sizeDelta = new Vector2(SlideDistance + 160f, 16f);
-        var track = hint.AddComponent<Image>();
-        track.color = new Color(1f, 1f, 1f, 0.22f);
+        // A dark plate keeps the hint legible over the red platforms and the pale tube alike.
+        var plate = engine.CreateObject("Plate", hint);
+        var plateRect = plate.AddComponent<UIRect>();
+        plateRect.sizeDelta = new Vector2(SlideDistance + 420f, 170f);
+        var plateImage = plate.AddComponent<Image>();
+        plateImage.color = new Color(0.04f, 0.05f, 0.12f, 0.45f);
+        plateImage.sprite = Sprite.Rounded(85f);
+        plateImage.catchesTaps = false;
+        var trackObject = engine.CreateObject("Track", hint);
+        trackObject.AddComponent<UIRect>().Stretch();
+        var track = trackObject.AddComponent<Image>();
+        track.color = new Color(1f, 1f, 1f, 0.35f);
         track.sprite = Sprite.Rounded(8f);
         track.catchesTaps = false;
 
@@ -72,6 +82,12 @@ public static class TutorialLayout
         ripple.sprite = Sprite.Ring(8f);
         ripple.color = new Color(1f, 1f, 1f, 0.55f);
         ripple.catchesTaps = false;
+        var outline = engine.CreateObject("Outline", finger);
+        outline.AddComponent<UIRect>().sizeDelta = new Vector2(88f, 88f);
+        var outlineImage = outline.AddComponent<Image>();
+        outlineImage.sprite = Sprite.Circle;
+        outlineImage.color = new Color(0.04f, 0.05f, 0.12f, 0.6f);
+        outlineImage.catchesTaps = false;
         var tip = engine.CreateObject("Tip", finger);
         var tipRect = tip.AddComponent<UIRect>();
         tipRect.sizeDelta = new Vector2(76f, 76f);
@@ -89,7 +105,7 @@ public static class TutorialLayout
 
     private static void Chevrons(SceneObject hint, string name, string glyphs, Vector2 at)
     {
-        var text = Labels.At(hint, name, 72f, new Color(1f, 1f, 1f, 0.8f), new Vector2(0.5f, 0.5f), at, new Vector2(140f, 90f));
+        var text = Labels.At(hint, name, 72f, new Color(1f, 1f, 1f, 0.95f), new Vector2(0.5f, 0.5f), at, new Vector2(140f, 90f));
         text.Value = glyphs;
     }
 
