@@ -279,8 +279,8 @@ public sealed class ChallengesController : Behaviour
     {
         levelPanelTitleText.Value = "#" + (index + 1).ToString(CultureInfo.InvariantCulture);
         string description = levelPanelDescriptions[index];
-        levelPanelDescriptionText.Value = description;
-        levelMenuTitleText.Value = description;
+        levelPanelDescriptionText.Value = LevelDescriptions.Wrap(description, 24);
+        levelMenuTitleText.Value = LevelDescriptions.Wrap(description, 26);
         startButtonImage.color = appController.challengeCompletions[index]
             ? challengePanelCircleCompleteColors[0]
             : challengePanelCircleDefaultColor;

@@ -64,6 +64,25 @@ public static class LevelDescriptions
         /* 50 */ "Score 500 points: spots move, shooters abound",
     ];
 
+    /// <summary>The text broken at spaces into lines of at most <paramref name="width"/> characters.</summary>
+    public static string Wrap(string text, int width)
+    {
+        var lines = new System.Text.StringBuilder(text.Length + 4);
+        int lineStart = 0;
+        foreach (var word in text.Split(' '))
+        {
+            int lineLength = lines.Length - lineStart;
+            if (lineLength > 0 && lineLength + 1 + word.Length > width)
+            {
+                lines.Append('\n');
+                lineStart = lines.Length;
+            }
+            else if (lineLength > 0) lines.Append(' ');
+            lines.Append(word);
+        }
+        return lines.ToString();
+    }
+
     /// <summary>Level <paramref name="index"/>'s text: levels 8 and 22 ask for the red zone without the red segment.</summary>
     public static string For(int index, bool red) => !red && index is 8 or 22 ? RedZone : All[index];
 }
