@@ -45,6 +45,8 @@ public static class Program
         if (options.AutoplayLevels && settings.LevelingEnabled)
         {
             stderr.WriteLine("spinwell: --autoplay-levels plays the level select, which leveling mode has not: set LevelingEnabled to false (SPINWELL_Game__LevelingEnabled=false).");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
             return BadArguments;
         }
 
