@@ -234,6 +234,37 @@ public class LevelSelectTests
         Assert.Equal(-1, c.GetCurrentLevel());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_a_level_screen_that_is_not_up_does_nothing(bool leveling)
+    {
+        using var f = new RoundFixture(Settings(leveling: leveling));
+        f.WaitForStart();
+        var menu = f.Game.Scene.Menu;
+        menu.CancelLevelMenu();
+        f.Step(60);
+        Assert.False(menu.frostAnim.SceneObject.ActiveSelf);
+        Assert.Equal(Page.Home, menu.currentPage);
+        f.StartRound();
+    }
+
+    [Fact]
+    public void A_start_tap_that_only_closes_the_circles_leaves_the_start_armed()
+    {
+        using var f = new RoundFixture(Settings());
+        OpenCircles(f);
+        var menu = f.Game.Scene.Menu;
+        // As when a pending re-arm shows the start button while the circles are out.
+        menu.OnStartButton();
+        Assert.True(menu.startButtonClickable);
+        Assert.False(Levels(f).GetChallengePanelOut());
+        f.Step(30);
+        Assert.False(Levels(f).challengePanel.ActiveInHierarchy);
+        f.StartRound();
+        Assert.Equal(-1, Levels(f).GetCurrentLevel());
+    }
+
     [Fact]
     public void The_level_screen_s_back_control_does_nothing_once_the_level_s_round_has_begun()
     {
