@@ -14,6 +14,8 @@ public class LevelSelectWindowTests
     [InlineData("home", 540, 960)]
     [InlineData("circles", 540, 960)]
     [InlineData("circles", 1080, 1920)]
+    [InlineData("panel", 540, 960)]
+    [InlineData("panel", 1080, 1920)]
     [InlineData("level", 540, 960)]
     [InlineData("level", 1080, 1920)]
     public void The_circles_and_a_level_screen_are_drawn_with_every_text_in_its_box(string screen, int width, int height)
@@ -35,6 +37,7 @@ public class LevelSelectWindowTests
                 bool up = screen switch
                 {
                     "circles" => levels.challengePanelImage.SceneObject.ActiveInHierarchy,
+                    "panel" => levels.levelPanel.ActiveInHierarchy,
                     "home" => levels.challengeButton.SceneObject.ActiveInHierarchy && game.Scene.Round.inputEnabled,
                     _ => levels.GetChallengeActive() && !levels.startButtonTapped && game.Scene.Menu.startButtonObject.ActiveSelf,
                 };
@@ -73,18 +76,18 @@ public class LevelSelectWindowTests
             }, boot: false);
             game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
             return game;
-        }, g => new OpenCircles(g, screen == "circles", () => opened = true));
+        }, g => new OpenCircles(g, screen is "circles" or "panel", screen == "panel" ? 5 : -1, () => opened = true));
 
         Assert.Equal(0, exit);
         Assert.True(settled >= 40, $"{screen} at {width}x{height} was never reached");
         Assert.Null(failure);
-        Assert.Equal(screen == "circles", opened);
+        Assert.Equal(screen is "circles" or "panel", opened);
         var (w, h, _) = Png.Read(shot);
         Assert.Equal((width, height), (w, h));
     }
 
-    /// <summary>Opens the circles by the level-select button's own handler once home is armed.</summary>
-    private sealed class OpenCircles(Game game, bool open, Action opened) : IInputSource
+    /// <summary>Opens the circles by the level-select button's own handler once home is armed, and a level's panel if asked.</summary>
+    private sealed class OpenCircles(Game game, bool open, int level, Action opened) : IInputSource
     {
         private bool done;
 
@@ -94,6 +97,7 @@ public class LevelSelectWindowTests
             if (!game.Scene.Round.inputEnabled || !game.Scene.Menu.startButtonClickable || engine.Time.RealTime < 1.0) return;
             done = true;
             game.Scene.Challenges.OnChallengeButton();
+            if (level >= 0) game.Scene.Challenges.OnLevelButton(level);
             opened();
         }
     }

@@ -103,7 +103,7 @@ public static class LevelSelectLayout
     public static readonly Color Open = Color.FromHex(0x3D8BFF);
     public static readonly Color Locked = Color.FromHex(0x8A8F9C);
     public static readonly Color Gold = Color.FromHex(0xFFC93C);
-    private static readonly Color Card = Color.FromHex(0x1B1E3A, 0.96f);
+    private static readonly Color Card = Color.FromHex(0x1B1E3A);
     private static readonly Color Ink = Color.FromHex(0x12142A);
 
     public static void Build(Engine engine, SceneObject hud, ChallengesController c, MenuController menu)
