@@ -250,6 +250,31 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void Opened_and_closed_again_and_again_the_panel_comes_out_on_top_with_its_shade_right_under_it()
+    {
+        using var f = new RoundFixture(Settings());
+        var c = Levels(f);
+        var panel = c.challengePanel;
+        var shade = c.behindFrost.SceneObject;
+        for (int i = 0; i < 4; i++)
+        {
+            OpenCircles(f);
+            Assert.Equal(panel.Parent!.Children.Count - 1, panel.SiblingIndex);
+            Assert.Equal(panel.SiblingIndex - 1, shade.SiblingIndex);
+            Assert.True(c.behindFrost.catchesTaps);
+            // A tap beside the panel lands on the shade, which closes it.
+            Assert.True(UIRect.TryGetScreenBox(c.challengePanelImage.SceneObject, out var box));
+            Assert.Equal(shade, f.Game.Engine.Ui.HitTest(new System.Numerics.Vector2(box.min.X / 2f, box.Centre.Y)));
+            Tap(f, c.challengePanelImage.SceneObject.Find("CloseButton")!);
+            f.Step(30);
+            Assert.False(panel.ActiveInHierarchy);
+            Assert.False(shade.ActiveInHierarchy);
+            Assert.Equal(panel.SiblingIndex - 1, shade.SiblingIndex);
+            f.WaitForStart();
+        }
+    }
+
+    [Fact]
     public void A_start_tap_that_only_closes_the_circles_leaves_the_start_armed()
     {
         using var f = new RoundFixture(Settings());

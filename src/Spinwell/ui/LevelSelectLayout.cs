@@ -6,7 +6,7 @@ namespace Spinwell.UI;
 
 /// <summary>
 /// The level select's clips. The button's player sits on the level select's root and moves its
-/// two parts by name: the button's holder ("Button") and the panel ("Panel").
+/// two parts by name: the button's holder ("Button") and the panel ("Layer/Panel").
 /// </summary>
 public static class LevelSelectClips
 {
@@ -21,7 +21,7 @@ public static class LevelSelectClips
     public const string BlackFrostOut = "black-frost-out";
     public const string Text1 = "text-1";
 
-    private const string Button = "Button", Panel = "Panel";
+    private const string Button = "Button", Panel = "Layer/Panel";
 
     private static Func<float, float> Ease(Tools.Flavor f) => p => Tools.Juice(p, f);
 
@@ -85,13 +85,15 @@ public static class LevelSelectClips
 
 /// <summary>
 /// The level select, built in code at the 1080 x 1920 reference size. Under its root, in drawing
-/// order (ReLayer reorders the last three):
+/// order:
 ///   Button      the home screen's level-select button, 930..1070 below the top, left of centre:
 ///               a pill with a fill bar along its bottom and "n/50"
 ///   LevelScreen the level screen: the level's description in the title's place (640..900) and a
 ///               "&lt;" back control in the top-left corner
-///   Backdrop    a dark full-screen shade behind the panel; a tap on it closes the panel
-///   Panel       the circles (5 a row, 10 rows, with a close control) and the level panel
+///   Layer       the two that ReLayer reorders, kept apart so that however far the panel is raised
+///               or lowered it still draws over the button:
+///     Backdrop  a dark full-screen shade behind the panel; a tap on it closes the panel
+///     Panel     the circles (5 a row, 10 rows, with a close control) and the level panel
 ///               ("#n", the description, "/goal", start and back), both centred
 /// The root hangs in the HUD's safe area, after the HUD and before the end-of-round overlays and the
 /// frost, so those draw over it. Escape presses the top-most back control.
@@ -146,8 +148,11 @@ public static class LevelSelectLayout
         back.onClick += _ => menu.CancelLevelMenu();
         screen.SetActive(false);
 
+        var layer = engine.CreateObject("Layer", root);
+        layer.AddComponent<UIRect>().Stretch();
+
         // The shade behind the panel.
-        var backdropObject = engine.CreateObject("Backdrop", root);
+        var backdropObject = engine.CreateObject("Backdrop", layer);
         var backdropRect = backdropObject.AddComponent<UIRect>();
         backdropRect.Stretch();
         // Past the safe area's edges, so the shade covers a notch too.
@@ -166,7 +171,7 @@ public static class LevelSelectLayout
         backdropObject.SetActive(false);
 
         // The panel: the circles, or one level's panel.
-        var panel = engine.CreateObject("Panel", root);
+        var panel = engine.CreateObject("Panel", layer);
         panel.AddComponent<UIRect>().Stretch();
 
         var circles = engine.CreateObject("Circles", panel);
