@@ -12,6 +12,7 @@ public class LevelSelectWindowTests
 {
     [SkippableTheory]
     [InlineData("home", 540, 960)]
+    [InlineData("home", 1080, 1920)]
     [InlineData("circles", 540, 960)]
     [InlineData("circles", 1080, 1920)]
     [InlineData("panel", 540, 960)]
@@ -46,8 +47,10 @@ public class LevelSelectWindowTests
                 using var font = FontSet.Load();
                 try
                 {
-                    ScreenLayout.AssertTextsFit(game.Engine, $"{screen} at {width}x{height}",
-                        (text, px) => Raylib_cs.Raylib.MeasureTextEx(font.Font, text, px, 0f).X);
+                    float Measure(string text, float px) => Raylib_cs.Raylib.MeasureTextEx(font.Font, text, px, 0f).X;
+                    ScreenLayout.AssertTextsFit(game.Engine, $"{screen} at {width}x{height}", Measure);
+                    // The level-select button takes its place on the home screen without covering anything.
+                    if (screen == "home") ScreenLayout.AssertClear(game.Engine, screen, Measure);
                 }
                 catch (Exception e)
                 {
