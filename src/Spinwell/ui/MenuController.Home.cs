@@ -16,9 +16,6 @@ public sealed partial class MenuController
     public Button startButton = null!;
     public SceneObject startButtonObject = null!;
     public SceneObject fingerInstruction = null!;
-    /// <summary>The privacy button; shown on the home screen only.</summary>
-    public SceneObject infoButtonObject = null!;
-    public SceneObject versionObject = null!;
     public UIRect fingerTransform = null!;
     public Image fingerImage = null!;
     public Text titleText = null!;
@@ -30,6 +27,7 @@ public sealed partial class MenuController
 
     public void _Update()
     {
+        HandleMenuKeys();
         switch (currentPage)
         {
             case Page.After:
@@ -85,8 +83,6 @@ public sealed partial class MenuController
 
     public void StartGame()
     {
-        infoButtonObject.SetActive(false);
-        versionObject.SetActive(false);
         if (challengesController.challengeActive)
         {
             Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
@@ -97,6 +93,7 @@ public sealed partial class MenuController
             fingerInstruction.SetActive(false);
             Shrink(bestAnim);
             Shrink(titleAnim);
+            FoldSettingsGroup();
             scoreText.SceneObject.SetActive(true);
             if (appController.firstRound) Grow(scoreAnim);
         }
@@ -130,12 +127,11 @@ public sealed partial class MenuController
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         if (!app.LEVELING_ENABLED) totalDistance = 0;
+        ShowSettingsGroup(UiClips.TextAppear);
         if (frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
         ShowLevelWidgetsAtHome(afterLevel: false);
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction.SetActive(true);
-        infoButtonObject.SetActive(true);
-        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -152,13 +148,12 @@ public sealed partial class MenuController
         Grow(bestAnim);
         scoreText.SceneObject.SetActive(true);
         Grow(scoreAnim);
+        ShowSettingsGroup(UiClips.TextGrow);
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         totalDistance = 0;
         ShowLevelWidgetsAtHome(afterLevel: true);
         fingerInstruction.SetActive(true);
-        infoButtonObject.SetActive(true);
-        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -174,6 +169,7 @@ public sealed partial class MenuController
         titleText.SceneObject.SetActive(false);
         scoreText.SceneObject.SetActive(false);
         HideLevelGoals();
+        settingsAnimation.SceneObject.SetActive(false);
     }
 
     /// <summary>A button of the level screen: frost over, then home.</summary>

@@ -60,6 +60,26 @@ public sealed partial class MenuController
         controlsInvertedImage.color = app.controlsInverted ? ControlsHighlight : Color.White;
     }
 
+    /// <summary>A round starts: the group folds away, closing itself first if it was open.</summary>
+    private void FoldSettingsGroup()
+    {
+        if (settingsOpen)
+        {
+            settingsAnimation.Play(UiClips.SettingsShrinkClose);
+            settingsOpen = false;
+        }
+        else
+        {
+            Shrink(settingsAnimation);
+        }
+    }
+
+    private void ShowSettingsGroup(string clip)
+    {
+        settingsAnimation.SceneObject.SetActive(true);
+        settingsAnimation.Play(clip);
+    }
+
     /// <summary>Registers this controller's panels with Escape; the layout calls it once built.</summary>
     public void RegisterSettingsKeys()
     {

@@ -220,6 +220,7 @@ public static class SettingsLayout
         Place(button, Middle, new Vector2(-260f, y));
         label = Labels.At(card, name + "Caption", 60f, Color.White, Middle, new Vector2(90f, y), new Vector2(500f, 90f));
         label.align = TextAlign.Left;
+        label.Value = caption;
         return button;
     }
 
