@@ -5,7 +5,12 @@ namespace Spinwell.UI;
 /// took it: the top-most open panel closes by its own handler, as its close control would.
 /// Each screen registers its panel under one of the names of <see cref="Order"/>, which lists
 /// them top-most first: a panel drawn over another comes earlier. A name not in the list is a
-/// programming error.
+/// programming error. A screen registers once, when its layout is built, for example
+/// <c>menu.menuKeys.Register(MenuKeys.Shop, () => shop.GetShopPanelOut(), shop.OnCloseControl)</c>;
+/// the unlock view passes <c>submitToo: true</c>, so Space, Enter and Escape all press its "use".
+/// Buttons marked for a key (<see cref="Spinwell.Platform.Button.backKey"/>) answer first; these
+/// entries get the key only when no such button took it, and never while the privacy question or
+/// the video is up.
 /// </summary>
 public sealed class MenuKeys
 {
