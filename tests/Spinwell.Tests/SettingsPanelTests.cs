@@ -290,12 +290,31 @@ public class SettingsPanelTests
         Assert.Equal((1L, 1L), ((long)e["sound"]!, (long)e["vibra"]!));
         Assert.True(g.Round.inputEnabled);
         // The panel lets taps through at once and hides 0.166 s after its exit begins.
-        Assert.False(g.Menu.settingsPanel.catchesTaps);
         Assert.True(g.SettingsPanelShown);
+        // A tap on the fading backdrop reaches the start button under it, not the closing panel.
+        Assert.Same(g.Menu.startButton, g.Game.Engine.Ui.ButtonAt(new Vector2(270f, 880f)));
         g.Step(10);
         Assert.False(g.SettingsPanelShown);
-        // The start button is what a tap reaches again.
-        Assert.Same(g.Menu.startButton, g.Game.Engine.Ui.ButtonAt(new Vector2(270f, 480f)));
+    }
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("info")]
+    public void A_panel_opened_again_while_it_hides_stays_up_and_keeps_the_round_input_off(string panel)
+    {
+        using var g = new SettingsGame();
+        g.WaitForHome();
+        g.TapAndSettle(g.Gear);
+        var open = panel == "settings" ? g.OpenSettings : g.OpenInfo;
+        g.TapAndSettle(open);
+        // Closed by Escape, and at once opened again, before the panel has gone.
+        g.Press(GameKey.Back);
+        g.Tap(open);
+        g.Step(60);
+        Assert.True(panel == "settings" ? g.Menu.SettingsPanelOpen : g.Menu.InfoPanelOpen);
+        Assert.False(g.Round.inputEnabled);
+        var backdrop = panel == "settings" ? g.Menu.settingsPanel.SceneObject : g.Menu.infoFrostAnim.SceneObject;
+        Assert.Same(backdrop, g.Game.Engine.Ui.HitTest(new Vector2(5f, 5f)));
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public sealed partial class MenuController
     /// <summary>The privacy question and the video sit above every panel: the keys are theirs while they are up.</summary>
     public ServiceScreens? serviceScreens; // optional: a scene built without the outside services has none
 
+    // The hide that follows a panel's exit; a panel opened again before it runs keeps showing.
+    private Routine? settingsHiding, infoHiding;
+
     /// <summary>Entry 1 of the zone colours (blue): the inverted controls' label and icon.</summary>
     public Color ControlsHighlight => colorZoneColors[1];
 
@@ -108,6 +111,7 @@ public sealed partial class MenuController
     /// <summary>The group's settings control: the panel comes in and takes every tap until closed.</summary>
     public void OnShowSettings()
     {
+        StopRoutine(settingsHiding);
         var panel = settingsPanel.SceneObject;
         panel.SetActive(true);
         settingsPanel.catchesTaps = true;
@@ -123,7 +127,7 @@ public sealed partial class MenuController
         app.SaveVibrationEnabled();
         settingsPanel.catchesTaps = false;
         settingsPanelAnim.Play(SettingsLayout.SettingsOut);
-        StartRoutine(WaitThenSetActive(0.166f, settingsPanel.SceneObject, false));
+        settingsHiding = StartRoutine(WaitThenSetActive(0.166f, settingsPanel.SceneObject, false));
         PlayButtonSound();
         gameController.inputEnabled = true;
     }
@@ -170,6 +174,7 @@ public sealed partial class MenuController
     /// <summary>The group's information control: the panel with the privacy controls and the version.</summary>
     public void OnShowInfo()
     {
+        StopRoutine(infoHiding);
         infoFrostAnim.SceneObject.SetActive(true);
         InfoBackdrop.catchesTaps = true;
         infoFrostAnim.Play(SettingsLayout.BlackFrostIn);
@@ -193,7 +198,7 @@ public sealed partial class MenuController
         InfoBackdrop.catchesTaps = false;
         PlayButtonSound();
         // The panel took the round's input when it opened; it gives it back as it goes.
-        StartRoutine(WaitThenSetActive(SettingsLayout.BlackFrostOutSeconds, infoFrostAnim.SceneObject, false));
+        infoHiding = StartRoutine(WaitThenSetActive(SettingsLayout.BlackFrostOutSeconds, infoFrostAnim.SceneObject, false));
     }
 
     /// <summary>The studio's privacy policy in the system browser. No click.</summary>

@@ -200,6 +200,8 @@ public static class SettingsLayout
         backdrop = o.AddComponent<Image>();
         backdrop.color = Backdrop;
         backdropButton = o.AddComponent<Button>();
+        // The backdrop's image alone decides when it takes taps: none once its panel is closing.
+        backdropButton.catchesTaps = false;
         var area = SafeArea.Create(o, "Area");
         var card = engine.CreateObject("Card", area);
         var rect = card.AddComponent<UIRect>();
