@@ -275,6 +275,38 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void Escape_backs_out_of_the_level_panel_then_the_circles_then_a_loaded_level()
+    {
+        using var f = new RoundFixture(Settings());
+        var keys = new FingersAndKeys(f.Fingers);
+        f.Input = keys;
+        var c = Levels(f);
+        void Escape()
+        {
+            keys.Press(GameKey.Back);
+            f.Step(30);
+        }
+        OpenCircles(f);
+        Tap(f, c.circleTexts[3].SceneObject);
+        f.Step(20);
+        Escape();
+        Assert.True(c.challengePanelImage.SceneObject.ActiveInHierarchy);
+        Assert.False(c.levelPanel.ActiveInHierarchy);
+        Escape();
+        Assert.False(c.challengePanel.ActiveInHierarchy);
+        f.WaitForStart();
+
+        OpenCircles(f);
+        c.OnLevelButton(3);
+        c.OnStartButton();
+        WaitForLevelScreen(f);
+        Escape();
+        f.StepUntil(() => !f.Game.Scene.Menu.frostAnim.SceneObject.ActiveSelf);
+        Assert.Equal(-1, c.GetCurrentLevel());
+        f.StartRound();
+    }
+
+    [Fact]
     public void A_start_tap_that_only_closes_the_circles_leaves_the_start_armed()
     {
         using var f = new RoundFixture(Settings());

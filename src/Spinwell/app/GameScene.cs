@@ -69,6 +69,8 @@ public static class GameScene
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
+        SettingsLayout.BuildGroup(hud, menu);
+        SettingsLayout.BuildPanels(canvasObject, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
         // In the HUD's safe area, so the overlays and the frost still draw over it.
         LevelSelectLayout.Build(engine, hud, challenges, menu);

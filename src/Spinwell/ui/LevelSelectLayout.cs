@@ -214,6 +214,11 @@ public static class LevelSelectLayout
         levelPanel.SetActive(false);
         panel.SetActive(false);
 
+        // Escape, when no back control took it: the level panel, then the circles, then the level screen.
+        menu.menuKeys.Register(MenuKeys.LevelPanel, () => panel.ActiveInHierarchy && levelPanel.ActiveInHierarchy, c.OnCancelButton);
+        menu.menuKeys.Register(MenuKeys.Circles, () => c.GetChallengePanelOut() && circles.ActiveInHierarchy, c.OnChallengeButton);
+        menu.menuKeys.Register(MenuKeys.LevelScreen, () => screen.ActiveInHierarchy && c.GetChallengeActive(), menu.CancelLevelMenu);
+
         c.levelSelectObject = root;
         c.challengeButton = button;
         c.challengeButtonCompletionText = count;
