@@ -268,7 +268,7 @@ public class DeveloperTests
 
         field.Value = "https://pics.test/good.png?token=hush";
         g.Tap("LoadButton");
-        f.StepUntil(() => image.sprite?.texture is not null, 600);
+        UntilDownloaded(f, () => image.sprite?.texture is not null);
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.X, 3);
         Assert.Equal(168f, background.LocalScale.Y, 3);
@@ -278,10 +278,25 @@ public class DeveloperTests
         int lines = f.Game.Log.Recent.Count();
         field.Value = "https://pics.test/flat.png";
         g.Tap("LoadButton");
-        f.StepUntil(() => f.Game.Log.Recent.Skip(lines).Any(l => l.Contains("Background not loaded", StringComparison.Ordinal)), 600);
+        UntilDownloaded(f, () => f.Game.Log.Recent.Skip(lines).Any(l => l.Contains("Background not loaded", StringComparison.Ordinal)));
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.Y, 3);
         Assert.Equal(2, handler.Requests.Count);
         Assert.DoesNotContain(f.Game.Log.Recent, l => l.Contains("hush", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Frames until <paramref name="done"/>: the download runs on a worker thread, which a busy
+    /// machine may not schedule within any fixed count of headless frames, so this gives it real time.
+    /// </summary>
+    private static void UntilDownloaded(RoundFixture f, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the download did not finish within 20 s");
+            f.Step();
+            Thread.Sleep(1);
+        }
     }
 }

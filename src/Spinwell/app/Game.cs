@@ -63,6 +63,9 @@ public sealed class Game : IDisposable
             options.SystemLanguage ?? LocalConsentDialog.SystemLanguage());
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation);
+        Scene.Menu.serviceScreens = Screens;
+        Scene.Menu.linkOpener = new LocalLinkOpener(events, null);
+        Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
     }
 
     /// <summary>The privacy question and the rewarded video's screen.</summary>

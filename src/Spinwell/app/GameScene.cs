@@ -70,7 +70,11 @@ public static class GameScene
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
         TutorialLayout.Build(engine, hud, menu, round);
+        SettingsLayout.BuildGroup(hud, menu);
+        SettingsLayout.BuildPanels(canvasObject, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
+        // In the HUD's safe area, so the overlays and the frost still draw over it.
+        LevelSelectLayout.Build(engine, hud, challenges, menu);
 
         challenges.appController = app;
         challenges.gameController = round;

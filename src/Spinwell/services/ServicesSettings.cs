@@ -31,6 +31,8 @@ public sealed partial class ServicesSettings
     public string AttributionDevKey { get; set; } = "";
     public string AttributionAppId { get; set; } = "";
     public string SocialAppId { get; set; } = "";
+    /// <summary>The studio's privacy-policy page, opened from the information panel: an absolute http(s) address.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://example.com/privacy";
 
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
     public IEnumerable<string> Keys =>
@@ -52,6 +54,9 @@ public sealed partial class ServicesSettings
         if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
             || AttributionAppId is null || SocialAppId is null)
             throw new SettingsException("A key of section Services is null; leave it out or set it to a string.");
+        if (!LocalLinkOpener.IsWebAddress(PrivacyPolicyUrl))
+            throw new SettingsException($"Setting Services:PrivacyPolicyUrl is \"{PrivacyPolicyUrl}\"; it must be an absolute http or https address.",
+                "Services:PrivacyPolicyUrl");
     }
 
     private static void Between(string name, double value, double min, double max)

@@ -20,6 +20,10 @@ public static class Captions
     /// <summary>The tutorial round's caption, in the score's place, and its button that ends it.</summary>
     public const string Tutorial = "TUTORIAL";
     public const string Ok = "OK";
+    /// <summary>The level-select button and the circles panel's title.</summary>
+    public const string Levels = "LEVELS";
+    /// <summary>The level panel's start button.</summary>
+    public const string Play = "PLAY";
 
     /// <summary>The notice shown while the store cannot write, in English and in Chinese.</summary>
     public const string SavingFails = "Progress is not being saved";
@@ -32,7 +36,7 @@ public static class Captions
     public static readonly IReadOnlyList<string> ZoneWords = ["red", "blue", "yellow", "pink", "orange", "teal", "green"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, Levels, Play, "#/<x", .. LevelDescriptions.All, LevelDescriptions.RedZone, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
             .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese),
             Tutorial, Ok, "<>"];
 

@@ -16,9 +16,6 @@ public sealed partial class MenuController
     public Button startButton = null!;
     public SceneObject startButtonObject = null!;
     public SceneObject fingerInstruction = null!;
-    /// <summary>The privacy button; shown on the home screen only.</summary>
-    public SceneObject infoButtonObject = null!;
-    public SceneObject versionObject = null!;
     public UIRect fingerTransform = null!;
     public Image fingerImage = null!;
     public Text titleText = null!;
@@ -31,6 +28,7 @@ public sealed partial class MenuController
 
     public void _Update()
     {
+        HandleMenuKeys();
         switch (currentPage)
         {
             case Page.After:
@@ -65,9 +63,16 @@ public sealed partial class MenuController
         PlayButtonSound();
         if (challengesController.challengeActive)
         {
-            gameController.StartLevelRound();
+            challengesController.OnLevelMenuStartButton();
             SetStartButtonActive(false);
             fingerInstruction.SetActive(false);
+            return;
+        }
+        // A tap that only closes the panel re-arms the start, so the button never goes dead.
+        if (challengesController.GetChallengePanelOut())
+        {
+            challengesController.OnChallengeButton();
+            startButtonClickable = true;
             return;
         }
         if (gameController.TryStartRound()) SetStartButtonActive(false);
@@ -86,8 +91,6 @@ public sealed partial class MenuController
 
     public void StartGame()
     {
-        infoButtonObject.SetActive(false);
-        versionObject.SetActive(false);
         if (challengesController.challengeActive)
         {
             Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
@@ -98,8 +101,10 @@ public sealed partial class MenuController
             fingerInstruction.SetActive(false);
             Shrink(bestAnim);
             Shrink(titleAnim);
+            FoldSettingsGroup();
             scoreText.SceneObject.SetActive(true);
             if (appController.firstRound) Grow(scoreAnim);
+            challengesController.OnStartGame();
             if (appController.leveledChallengeNumber == 0)
             {
                 scoreText.SceneObject.SetActive(false);
@@ -145,12 +150,13 @@ public sealed partial class MenuController
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         if (!app.LEVELING_ENABLED) totalDistance = 0;
+        ShowSettingsGroup(UiClips.TextAppear);
         if (frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
         ShowLevelWidgetsAtHome(afterLevel: false);
+        if (!app.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(true);
+        challengesController.OnBackToStart();
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction.SetActive(true);
-        infoButtonObject.SetActive(true);
-        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -167,13 +173,14 @@ public sealed partial class MenuController
         Grow(bestAnim);
         scoreText.SceneObject.SetActive(true);
         Grow(scoreAnim);
+        ShowSettingsGroup(UiClips.TextGrow);
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         totalDistance = 0;
         ShowLevelWidgetsAtHome(afterLevel: true);
+        if (!appController.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(true);
+        challengesController.OnBackFromFinished(false);
         fingerInstruction.SetActive(true);
-        infoButtonObject.SetActive(true);
-        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -189,16 +196,34 @@ public sealed partial class MenuController
         titleText.SceneObject.SetActive(false);
         scoreText.SceneObject.SetActive(false);
         HideLevelGoals();
+        settingsAnimation.SceneObject.SetActive(false);
     }
 
-    /// <summary>A button of the level screen: frost over, then home.</summary>
-    public void CancelLevelMenu() => StartRoutine(_CancelLevelMenu());
+    private bool levelCancelPending;
+
+    /// <summary>
+    /// The level screen's back control: frost over, then home with a fresh round. Only a loaded
+    /// level whose round has not begun can be left this way, once.
+    /// </summary>
+    public void CancelLevelMenu()
+    {
+        var challenges = challengesController;
+        if (levelCancelPending || !challenges.GetChallengeActive() || challenges.startButtonTapped || gameController.roundActive) return;
+        levelCancelPending = true;
+        PlayButtonSound();
+        StartRoutine(_CancelLevelMenu());
+    }
 
     private IEnumerator _CancelLevelMenu()
     {
         StartFrostToLevel();
+        SetStartButtonActive(false);
         yield return new WaitForSeconds(0.5f);
+        levelCancelPending = false;
+        // The level is abandoned: the round laid out next is an ordinary one, as after a lost round.
+        challengesController.AbandonLevel();
         BackToStart(false);
+        gameController._Restart(false, "0123456", false, false, false);
     }
 
     /// <summary>The tutorial's OK button: the tutorial ends with a fresh round.</summary>

@@ -23,6 +23,8 @@ public sealed partial class MenuController : Behaviour
     {
         UpdateBestScore(appController.bestScore);
         ShowLevelWidgetsAtStart();
+        ShowSavedSettings();
+        if (appController.LEVELING_ENABLED) challengesController.HideChallengeButton();
         titleAnim.Play(UiClips.TextGrow);
         currentPage = Page.Home;
     }
