@@ -420,6 +420,21 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void A_level_chosen_on_the_level_screen_while_the_tutorial_is_due_is_played_and_won_as_a_level()
+    {
+        using var f = new RoundFixture(new GameSettings { LevelingEnabled = false });
+        Assert.True(f.Round.tutorialActive);
+        f.Input = new Autopilot(f.Game, new AutopilotOptions { PlayLevels = true });
+        f.StepUntil(() => f.Round.roundActive, 3600);
+        Assert.False(f.Round.tutorialActive);
+        f.StepUntil(() => f.Stats.roundsWon > 0, 3600);
+        // Completions are written 3 s after the win.
+        f.StepUntil(() => f.Entries().GetValueOrDefault("cha00") is 1L, 300);
+        // The tutorial was skipped for the level only: the next launch still starts with it.
+        Assert.Equal(0L, f.Entries()["lvlcn"]);
+    }
+
+    [Fact]
     public void A_level_picked_on_the_developer_panel_during_the_tutorial_is_an_ordinary_round()
     {
         using var g = new TutorialGame();

@@ -20,6 +20,17 @@ public sealed partial class AppController : IUpdate
     public bool trialLevel;
     /// <summary>A due tutorial this run skips (a chosen challenge); the level number 1 is not saved.</summary>
     private bool tutorialSkipped;
+
+    /// <summary>
+    /// A challenge played while the tutorial is due plays as at level 1 (level 0 would lay it out as
+    /// the tutorial, which never scores): in memory only, so the next launch still starts with the tutorial.
+    /// </summary>
+    public void SkipDueTutorial()
+    {
+        if (leveledChallengeNumber != 0) return;
+        leveledChallengeNumber = 1;
+        tutorialSkipped = true;
+    }
     /// <summary>Challenge (0..49) that every round of this run plays (the command line's --challenge).</summary>
     public int? chosenChallenge;
 
@@ -39,11 +50,7 @@ public sealed partial class AppController : IUpdate
         }
         // A run that picks its level or challenge on the command line skips a due tutorial, in memory
         // only: the next ordinary launch still starts with it.
-        if (leveledChallengeNumber == 0 && chosenChallenge is not null)
-        {
-            leveledChallengeNumber = 1;
-            tutorialSkipped = true;
-        }
+        if (chosenChallenge is not null) SkipDueTutorial();
         gameController!.player.SwitchBall(currentBallIndex);
         gameController.PanDown();
         gameController._Restart(false, "0123456", false, false, false);

@@ -155,6 +155,7 @@ public sealed partial class GameController : Behaviour
         }
         StartRoutine(challengesController.AfterStartButton(challengeRestart));
         menuController.FrostToLevel();
+        appController.SkipDueTutorial();
         _Restart(true, challengeOrderStrings[levelIndex < 48 ? levelIndex / 3 : 15], false, false, false);
     }
 
