@@ -48,13 +48,17 @@ public static class Program
             return Failed;
         }
 
-        string dataDir = options.DataDir ?? DefaultDataDir();
+        // The frame benchmark plays a seeded scene in a fresh data folder (removed after).
+        var bench = options.BenchFrames is int benchFrames ? new FrameBench(options.BenchScene, benchFrames) : null;
+        if (bench is not null) settings = bench.Adjust(settings);
+        string? benchDir = bench is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-bench-").FullName : null;
+        string dataDir = options.DataDir ?? benchDir ?? DefaultDataDir();
         Game MakeGame(int width, int height) => Game.Create(new GameOptions
         {
             DataDir = dataDir,
             DeviceClock = TimeProvider.System,
             Settings = settings,
-            Seed = options.Seed ?? (ulong)Environment.TickCount64,
+            Seed = options.Seed ?? (bench is not null ? 1UL : (ulong)Environment.TickCount64),
             ScreenWidth = width,
             ScreenHeight = height,
             LogEcho = stderr,
@@ -80,6 +84,7 @@ public static class Program
                 stdout.WriteLine(summary);
                 return Ok;
             }
+            if (bench is not null) return RunBench(bench, options, signals.Token, MakeGame, stdout, stderr);
             return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token), MakeGame, Pilot);
         }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
@@ -102,6 +107,39 @@ public static class Program
                 // The log cannot take it either; the line on standard error stands.
             }
             return Failed;
+        }
+        finally
+        {
+            if (benchDir is not null) TryDelete(benchDir);
+        }
+    }
+
+    private static int RunBench(FrameBench bench, LaunchOptions options, CancellationToken stop, Func<int, int, Game> makeGame,
+        TextWriter stdout, TextWriter stderr)
+    {
+        int exit = WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, null, options.ScreenshotPath, stop) { Bench = bench },
+            (w, h) => bench.Prepare(makeGame(w, h)), _ => bench);
+        if (exit != Ok) return exit;
+        if (bench.Failed)
+        {
+            stderr.WriteLine(stop.IsCancellationRequested
+                ? "spinwell: the benchmark was stopped before its frames were timed."
+                : $"spinwell: the benchmark's scene '{bench.Scene}' was not reached in {FrameBench.MaxReachFrames} frames.");
+            return Failed;
+        }
+        stdout.WriteLine(bench.Json(options.WindowWidth, options.WindowHeight));
+        return Ok;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is harmless.
         }
     }
 

@@ -17,6 +17,9 @@ public sealed record WindowOptions(int Width, int Height, int? Frames, string? S
     /// may look at the frame about to be drawn. For runs that stop at a moment rather than a count.
     /// </summary>
     public Func<bool>? CaptureWhen { get; init; }
+
+    /// <summary>The frame benchmark: no frame cap, its own game steps, each frame timed; it says when the run ends.</summary>
+    public FrameBench? Bench { get; init; }
 }
 
 /// <summary>
@@ -60,7 +63,8 @@ public static partial class WindowHost
 
             // A hard cap, not vsync alone: several motions move a fixed step per frame.
             int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
-            SetTargetFPS(fps);
+            var bench = options.Bench;
+            SetTargetFPS(bench is null ? fps : 0);
 
             var desktop = new DesktopInput();
             IInputSource input = pilot?.Invoke(game) is { } autopilot ? new PilotedInput(desktop, autopilot) : desktop;
@@ -87,10 +91,12 @@ public static partial class WindowHost
                     break;
                 }
                 frames++;
-                capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true;
-                float dt = GetFrameTime();
+                capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true || bench?.LastFrameNext == true;
+                float dt = bench?.NextDelta ?? GetFrameTime();
                 if (frames > 2) frameTimes.Add(dt);
+                bench?.BeginFrame();
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
+                bench?.EndFrame();
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
                 // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
                 if (frames == 1 && MouseButtonEvents.Install() is { } noClickEvents)
