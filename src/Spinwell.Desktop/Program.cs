@@ -8,7 +8,12 @@ public static class Program
     public const int Ok = 0, Failed = 1, BadArguments = 2;
     public const int DefaultHeadlessFrames = 3600;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTimes.Begin();
+        // The console is opened when first written to, not before the window: that costs milliseconds.
+        return Run(args, new LazyWriter(() => Console.Out), new LazyWriter(() => Console.Error));
+    }
 
     /// <summary>The whole executable, with its output streams (and, for tests, its environment) given.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, System.Collections.IDictionary? environment = null)
@@ -25,6 +30,7 @@ public static class Program
             stderr.WriteLine(CommandLine.Usage);
             return BadArguments;
         }
+        StartupTimes.Step("command line");
         if (options.ShowHelp)
         {
             stdout.WriteLine(CommandLine.Usage);
@@ -42,6 +48,7 @@ public static class Program
             return Failed;
         }
 
+        StartupTimes.Step("settings");
         if (!options.Headless && !HasDisplay())
         {
             stderr.WriteLine("spinwell: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under a display server.");
@@ -158,5 +165,22 @@ public static class Program
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Spinwell");
+    }
+}
+
+/// <summary>A writer that opens the one it writes to on first use (from any thread, once).</summary>
+internal sealed class LazyWriter(Func<TextWriter> open) : TextWriter
+{
+    private readonly Lazy<TextWriter> target = new(open, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public override System.Text.Encoding Encoding => target.Value.Encoding;
+    public override void Write(char value) => target.Value.Write(value);
+    public override void Write(char[] buffer, int index, int count) => target.Value.Write(buffer, index, count);
+    public override void Write(string? value) => target.Value.Write(value);
+    public override void WriteLine(string? value) => target.Value.WriteLine(value);
+    public override void WriteLine() => target.Value.WriteLine();
+    public override void Flush()
+    {
+        if (target.IsValueCreated) target.Value.Flush();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinwell.App;
@@ -36,8 +37,41 @@ public static partial class WindowHost
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
         // frame must fit in 1/60 s there.
+        // The game is made while the window opens: one waits on the display server and GL, the other
+        // on the data folder and the JIT. The game is only handed over (joined) before its first use;
+        // its engine makes itself current on this thread again at every entry point.
+        Game? made = null;
+        FontSet.Atlas? glyphs = null;
+        ExceptionDispatchInfo? makeFailed = null;
+        var maker = new Thread(() =>
+        {
+            try
+            {
+                made = createGame(options.Width, options.Height);
+            }
+            catch (Exception e)
+            {
+                makeFailed = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true, Name = "Game start" };
+        maker.Start();
+        // The font's glyphs are rasterised beside both (CPU only); the texture is made after the window.
+        ExceptionDispatchInfo? fontFailed = null;
+        var rasteriser = new Thread(() =>
+        {
+            try
+            {
+                glyphs = FontSet.Rasterise();
+            }
+            catch (Exception e)
+            {
+                fontFailed = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true, Name = "Font start" };
+        rasteriser.Start();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, "Spinwell");
+        StartupTimes.WindowOpen();
         // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
         SetExitKey(KeyboardKey.Null);
 
@@ -48,18 +82,30 @@ public static partial class WindowHost
         AudioOut? output = null;
         try
         {
-            game = createGame(GetScreenWidth(), GetScreenHeight());
+            maker.Join();
+            makeFailed?.Throw();
+            // Made for the size asked; the input reads the window's real size every frame.
+            game = made!;
+            StartupTimes.Step("game (after the window)");
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             audio = DesktopAudio.Open(game.Engine.Log);
             output = game.Engine.Services.GetOrAdd<AudioOut>();
             output.Device = audio;
-            if (game.Engine.Services.TryGet<Sounds>() is { } sounds) audio.Preload(sounds.All);
+            StartupTimes.Step("sound device");
+            // The clips are converted after the first frame (a clip played before that converts itself).
+            var sounds = game.Engine.Services.TryGet<Sounds>();
             if (!game.Engine.IsBooted) game.Engine.Boot();
+            StartupTimes.Step("boot");
 
-            fonts = FontSet.Load();
+            rasteriser.Join();
+            fontFailed?.Throw();
+            fonts = FontSet.Upload(glyphs!);
+            StartupTimes.Step("font");
             fonts.CheckGlyphs(TextsToCheck(game.Engine));
+            StartupTimes.Step("glyph check");
             renderer = new Renderer(game.Engine, fonts);
+            StartupTimes.Step("renderer");
 
             // A hard cap, not vsync alone: several motions move a fixed step per frame.
             int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
@@ -99,7 +145,10 @@ public static partial class WindowHost
                 bench?.EndFrame();
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
                 // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
-                if (frames == 1 && MouseButtonEvents.Install() is { } noClickEvents)
+                if (frames == 1 && StartupTimes.Report() is { } startup) game.Log.Info(startup);
+                // What the frames after the first need, unless there are none.
+                if (frames == 1 && !capture && sounds is not null) audio.Preload(sounds.All);
+                if (frames == 1 && !capture && MouseButtonEvents.Install() is { } noClickEvents)
                     game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
                 if (capture) break;
             }

@@ -64,7 +64,8 @@ public static class SettingsLoader
         public Type Type => Property.PropertyType;
     }
 
-    private readonly record struct Given(Setting Setting, object Value, string Source);
+    // A class, not a struct: a dictionary of a struct is compiled at start-up, one of a class is not.
+    private sealed record Given(Setting Setting, object Value, string Source);
 
     // ---- What can be set: every public settable property of the settings classes, by path. ----
 
