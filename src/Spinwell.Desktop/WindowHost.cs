@@ -34,41 +34,15 @@ public static partial class WindowHost
     public static int Run(WindowOptions options, Func<int, int, Game> createGame, Func<Game, IInputSource?>? pilot = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game is made while the window opens: one waits on the display server and GL, the other
+        // on the data folder and the JIT. The game is only handed over before its first use; its engine
+        // makes itself current on this thread again at every entry point. The font's glyphs are
+        // rasterised beside both (CPU only); their texture is made once the window is there.
+        var making = new Beside<Game>("Game start", () => createGame(options.Width, options.Height));
+        var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
         // frame must fit in 1/60 s there.
-        // The game is made while the window opens: one waits on the display server and GL, the other
-        // on the data folder and the JIT. The game is only handed over (joined) before its first use;
-        // its engine makes itself current on this thread again at every entry point.
-        Game? made = null;
-        FontSet.Atlas? glyphs = null;
-        ExceptionDispatchInfo? makeFailed = null;
-        var maker = new Thread(() =>
-        {
-            try
-            {
-                made = createGame(options.Width, options.Height);
-            }
-            catch (Exception e)
-            {
-                makeFailed = ExceptionDispatchInfo.Capture(e);
-            }
-        }) { IsBackground = true, Name = "Game start" };
-        maker.Start();
-        // The font's glyphs are rasterised beside both (CPU only); the texture is made after the window.
-        ExceptionDispatchInfo? fontFailed = null;
-        var rasteriser = new Thread(() =>
-        {
-            try
-            {
-                glyphs = FontSet.Rasterise();
-            }
-            catch (Exception e)
-            {
-                fontFailed = ExceptionDispatchInfo.Capture(e);
-            }
-        }) { IsBackground = true, Name = "Font start" };
-        rasteriser.Start();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, "Spinwell");
         StartupTimes.WindowOpen();
@@ -82,10 +56,8 @@ public static partial class WindowHost
         AudioOut? output = null;
         try
         {
-            maker.Join();
-            makeFailed?.Throw();
             // Made for the size asked; the input reads the window's real size every frame.
-            game = made!;
+            game = making.Result();
             StartupTimes.Step("game (after the window)");
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
@@ -98,9 +70,7 @@ public static partial class WindowHost
             if (!game.Engine.IsBooted) game.Engine.Boot();
             StartupTimes.Step("boot");
 
-            rasteriser.Join();
-            fontFailed?.Throw();
-            fonts = FontSet.Upload(glyphs!);
+            fonts = FontSet.Upload(rasterising.Result());
             StartupTimes.Step("font");
             fonts.CheckGlyphs(TextsToCheck(game.Engine));
             StartupTimes.Step("glyph check");
@@ -248,6 +218,37 @@ public static partial class WindowHost
         finally
         {
             UnloadRenderTexture(resolved);
+        }
+    }
+
+    /// <summary>Work started on a thread of its own; <see cref="Result"/> waits for it and rethrows its failure.</summary>
+    private sealed class Beside<T> where T : class
+    {
+        private readonly Thread thread;
+        private T? value;
+        private ExceptionDispatchInfo? failed;
+
+        public Beside(string name, Func<T> work)
+        {
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    value = work();
+                }
+                catch (Exception e)
+                {
+                    failed = ExceptionDispatchInfo.Capture(e);
+                }
+            }) { IsBackground = true, Name = name };
+            thread.Start();
+        }
+
+        public T Result()
+        {
+            thread.Join();
+            failed?.Throw();
+            return value!;
         }
     }
 
