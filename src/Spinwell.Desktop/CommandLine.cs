@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>Challenge to play, 1 to 50 as the player counts them.</summary>
     public int? Challenge { get; init; }
+    /// <summary>Timed frames of the frame benchmark; null for a normal run.</summary>
+    public int? BenchFrames { get; init; }
+    public string BenchScene { get; init; } = "play";
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool ShowHelp { get; init; }
@@ -53,6 +56,9 @@ public static class CommandLine
           --config FILE       configuration overrides on top of the shipped appsettings.json
           --screenshot FILE   save the last drawn frame as PNG (windowed mode)
           --window WxH        window size, default 540x960
+          --bench-frames N    frame benchmark: reach a scene, then time N free-running frames
+                              and print one JSON line (a fresh data folder unless --data-dir)
+          --bench-scene S     the benchmark's scene: play (default), home, revive or privacy
           -h, --help          show this help
         """;
 
@@ -71,6 +77,8 @@ public static class CommandLine
         ["--autoplay-revive"] = "yes or no",
         ["--level"] = "a whole number",
         ["--challenge"] = "a whole number",
+        ["--bench-frames"] = "a whole number",
+        ["--bench-scene"] = "play, home, revive or privacy",
     };
 
     private static readonly string[] Switches = ["--headless", "--autoplay", "--autoplay-levels"];
@@ -95,6 +103,7 @@ public static class CommandLine
             AutoplayMiss = given.TryGetValue("--autoplay-miss", out var miss) ? Probability("--autoplay-miss", miss!) : 0d,
             Level = Whole(given, "--level"),
             Challenge = Whole(given, "--challenge"),
+            BenchFrames = Whole(given, "--bench-frames"),
         };
         options = given.GetValueOrDefault("--autoplay-revive") switch
         {
@@ -116,6 +125,18 @@ public static class CommandLine
             throw new UsageException($"--config: the file {options.ConfigFile} does not exist.");
         if (options.ScreenshotPath is not null && options.Headless)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
+        if (given.TryGetValue("--bench-scene", out var scene))
+        {
+            if (!FrameBench.Scenes.Contains(scene)) throw new UsageException($"--bench-scene needs {Valued["--bench-scene"]}, not '{scene}'.");
+            if (options.BenchFrames is null) throw new UsageException("--bench-scene needs --bench-frames.");
+            options = options with { BenchScene = scene! };
+        }
+        if (options.BenchFrames is not null)
+        {
+            if (options.BenchFrames <= 0) throw new UsageException($"--bench-frames must be a positive number, not {options.BenchFrames}.");
+            if (options.Headless || options.Frames is not null || options.Autoplay || options.Level is not null || options.Challenge is not null)
+                throw new UsageException("--bench-frames plays its own scene in a window; leave out --headless, --frames, --autoplay, --level and --challenge.");
+        }
         if (given.TryGetValue("--window", out var size))
         {
             var (w, h) = ParseWindow(size!);

@@ -26,7 +26,21 @@ public sealed class FontSet : IDisposable
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
 
     /// <summary>Loads the font for ASCII plus every character of <see cref="Captions.All"/>.</summary>
-    public static FontSet Load(string? path = null)
+    public static FontSet Load(string? path = null) => Upload(Rasterise(path));
+
+    /// <summary>
+    /// The glyphs rasterised into an atlas with its mipmaps, on the CPU only: any thread may do it
+    /// (the window host does it while the window opens). <see cref="Upload"/> finishes the font.
+    /// </summary>
+    public sealed unsafe class Atlas
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal Image Image;
+        internal int Count;
+    }
+
+    public static unsafe Atlas Rasterise(string? path = null)
     {
         path ??= DefaultPath;
         // Not an IOException: the host reports those as trouble with the data folder.
@@ -39,36 +53,37 @@ public sealed class FontSet : IDisposable
                 if (rune.Value >= 0x20) codepoints.Add(rune.Value);
 
         var list = codepoints.ToArray();
-        return new FontSet(Rasterise(path, list));
-    }
-
-    // What LoadFontEx does, but with the mipmaps built on the CPU: the first mipmap generation on
-    // the GPU costs software GL some 70 ms of start-up.
-    private static unsafe Font Rasterise(string path, int[] codepoints)
-    {
+        // What LoadFontEx does, but with the mipmaps built on the CPU: the first mipmap generation on
+        // the GPU costs software GL some 70 ms of start-up.
         var file = File.ReadAllBytes(path);
         GlyphInfo* glyphs;
         fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        fixed (int* cps = list)
+            glyphs = LoadFontData(data, file.Length, BaseSize, cps, list.Length, FontType.Default);
         if (glyphs == null) throw new InvalidOperationException($"raylib could not read the font {path}.");
 
         Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        var atlas = GenImageFontAtlas(glyphs, &recs, list.Length, BaseSize, Padding, 0);
         // Text is drawn at a third of the base size and less: mipmaps keep it smooth, not shimmering.
         ImageMipmaps(ref atlas);
-        var texture = LoadTextureFromImage(atlas);
-        UnloadImage(atlas);
+        return new Atlas { Glyphs = glyphs, Recs = recs, Image = atlas, Count = list.Length };
+    }
+
+    /// <summary>Makes the atlas a texture; on the window's thread, once.</summary>
+    public static unsafe FontSet Upload(Atlas atlas)
+    {
+        var texture = LoadTextureFromImage(atlas.Image);
+        UnloadImage(atlas.Image);
         SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new Font
+        return new FontSet(new Font
         {
             BaseSize = BaseSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = atlas.Count,
             GlyphPadding = Padding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
+        });
     }
 
     /// <summary>Throws naming the text and the character when the font would draw '?' or nothing in its place.</summary>

@@ -8,7 +8,12 @@ public static class Program
     public const int Ok = 0, Failed = 1, BadArguments = 2;
     public const int DefaultHeadlessFrames = 3600;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTimes.Begin();
+        // The console is opened when first written to, not before the window: that costs milliseconds.
+        return Run(args, new LazyWriter(() => Console.Out), new LazyWriter(() => Console.Error));
+    }
 
     /// <summary>The whole executable, with its output streams (and, for tests, its environment) given.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, System.Collections.IDictionary? environment = null)
@@ -25,6 +30,7 @@ public static class Program
             stderr.WriteLine(CommandLine.Usage);
             return BadArguments;
         }
+        StartupTimes.Step("command line");
         if (options.ShowHelp)
         {
             stdout.WriteLine(CommandLine.Usage);
@@ -41,6 +47,7 @@ public static class Program
             stderr.WriteLine($"spinwell: {e.Message}");
             return Failed;
         }
+        StartupTimes.Step("settings");
 
         if (options.AutoplayLevels && settings.LevelingEnabled)
         {
@@ -56,13 +63,17 @@ public static class Program
             return Failed;
         }
 
-        string dataDir = options.DataDir ?? DefaultDataDir();
+        // The frame benchmark plays a seeded scene in a fresh data folder (removed after).
+        var bench = options.BenchFrames is int benchFrames ? new FrameBench(options.BenchScene, benchFrames) : null;
+        if (bench is not null) settings = bench.Adjust(settings);
+        string? benchDir = bench is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-bench-").FullName : null;
+        string dataDir = options.DataDir ?? benchDir ?? DefaultDataDir();
         Game MakeGame(int width, int height) => Game.Create(new GameOptions
         {
             DataDir = dataDir,
             DeviceClock = TimeProvider.System,
             Settings = settings,
-            Seed = options.Seed ?? (ulong)Environment.TickCount64,
+            Seed = options.Seed ?? (bench is not null ? 1UL : (ulong)Environment.TickCount64),
             ScreenWidth = width,
             ScreenHeight = height,
             LogEcho = stderr,
@@ -88,6 +99,7 @@ public static class Program
                 stdout.WriteLine(summary);
                 return Ok;
             }
+            if (bench is not null) return RunBench(bench, options, signals.Token, MakeGame, stdout, stderr);
             return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token), MakeGame, Pilot);
         }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
@@ -111,6 +123,39 @@ public static class Program
             }
             return Failed;
         }
+        finally
+        {
+            if (benchDir is not null) TryDelete(benchDir);
+        }
+    }
+
+    private static int RunBench(FrameBench bench, LaunchOptions options, CancellationToken stop, Func<int, int, Game> makeGame,
+        TextWriter stdout, TextWriter stderr)
+    {
+        int exit = WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, null, options.ScreenshotPath, stop) { Bench = bench },
+            (w, h) => bench.Prepare(makeGame(w, h)), _ => bench);
+        if (exit != Ok) return exit;
+        if (bench.Failed)
+        {
+            stderr.WriteLine(stop.IsCancellationRequested
+                ? "spinwell: the benchmark was stopped before its frames were timed."
+                : $"spinwell: the benchmark's scene '{bench.Scene}' was not reached in {FrameBench.MaxReachFrames} frames.");
+            return Failed;
+        }
+        stdout.WriteLine(bench.Json(options.WindowWidth, options.WindowHeight));
+        return Ok;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind is harmless.
+        }
     }
 
     private static bool HasDisplay() =>
@@ -128,5 +173,22 @@ public static class Program
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "Spinwell");
+    }
+}
+
+/// <summary>A writer that opens the one it writes to on first use (from any thread, once).</summary>
+internal sealed class LazyWriter(Func<TextWriter> open) : TextWriter
+{
+    private readonly Lazy<TextWriter> target = new(open, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public override System.Text.Encoding Encoding => target.Value.Encoding;
+    public override void Write(char value) => target.Value.Write(value);
+    public override void Write(char[] buffer, int index, int count) => target.Value.Write(buffer, index, count);
+    public override void Write(string? value) => target.Value.Write(value);
+    public override void WriteLine(string? value) => target.Value.WriteLine(value);
+    public override void WriteLine() => target.Value.WriteLine();
+    public override void Flush()
+    {
+        if (target.IsValueCreated) target.Value.Flush();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinwell.App;
@@ -17,6 +18,9 @@ public sealed record WindowOptions(int Width, int Height, int? Frames, string? S
     /// may look at the frame about to be drawn. For runs that stop at a moment rather than a count.
     /// </summary>
     public Func<bool>? CaptureWhen { get; init; }
+
+    /// <summary>The frame benchmark: no frame cap, its own game steps, each frame timed; it says when the run ends.</summary>
+    public FrameBench? Bench { get; init; }
 }
 
 /// <summary>
@@ -30,11 +34,18 @@ public static partial class WindowHost
     public static int Run(WindowOptions options, Func<int, int, Game> createGame, Func<Game, IInputSource?>? pilot = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game is made while the window opens: one waits on the display server and GL, the other
+        // on the data folder and the JIT. The game is only handed over before its first use; its engine
+        // makes itself current on this thread again at every entry point. The font's glyphs are
+        // rasterised beside both (CPU only); their texture is made once the window is there.
+        var making = new Beside<Game>("Game start", () => createGame(options.Width, options.Height));
+        var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
         // frame must fit in 1/60 s there.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, "Spinwell");
+        StartupTimes.WindowOpen();
         // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
         SetExitKey(KeyboardKey.Null);
 
@@ -45,22 +56,31 @@ public static partial class WindowHost
         AudioOut? output = null;
         try
         {
-            game = createGame(GetScreenWidth(), GetScreenHeight());
+            // Made for the size asked; the input reads the window's real size every frame.
+            game = making.Result();
+            StartupTimes.Step("game (after the window)");
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             audio = DesktopAudio.Open(game.Engine.Log);
             output = game.Engine.Services.GetOrAdd<AudioOut>();
             output.Device = audio;
-            if (game.Engine.Services.TryGet<Sounds>() is { } sounds) audio.Preload(sounds.All);
+            StartupTimes.Step("sound device");
+            // The clips are converted after the first frame (a clip played before that converts itself).
+            var sounds = game.Engine.Services.TryGet<Sounds>();
             if (!game.Engine.IsBooted) game.Engine.Boot();
+            StartupTimes.Step("boot");
 
-            fonts = FontSet.Load();
+            fonts = FontSet.Upload(rasterising.Result());
+            StartupTimes.Step("font");
             fonts.CheckGlyphs(TextsToCheck(game.Engine));
+            StartupTimes.Step("glyph check");
             renderer = new Renderer(game.Engine, fonts);
+            StartupTimes.Step("renderer");
 
             // A hard cap, not vsync alone: several motions move a fixed step per frame.
             int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
-            SetTargetFPS(fps);
+            var bench = options.Bench;
+            SetTargetFPS(bench is null ? fps : 0);
 
             var desktop = new DesktopInput();
             IInputSource input = pilot?.Invoke(game) is { } autopilot ? new PilotedInput(desktop, autopilot) : desktop;
@@ -87,13 +107,18 @@ public static partial class WindowHost
                     break;
                 }
                 frames++;
-                capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true;
-                float dt = GetFrameTime();
+                capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true || bench?.LastFrameNext == true;
+                float dt = bench?.NextDelta ?? GetFrameTime();
                 if (frames > 2) frameTimes.Add(dt);
+                bench?.BeginFrame();
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
+                bench?.EndFrame();
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
                 // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
-                if (frames == 1 && MouseButtonEvents.Install() is { } noClickEvents)
+                if (frames == 1 && StartupTimes.Report() is { } startup) game.Log.Info(startup);
+                // What the frames after the first need, unless there are none.
+                if (frames == 1 && !capture && sounds is not null) audio.Preload(sounds.All);
+                if (frames == 1 && !capture && MouseButtonEvents.Install() is { } noClickEvents)
                     game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
                 if (capture) break;
             }
@@ -193,6 +218,37 @@ public static partial class WindowHost
         finally
         {
             UnloadRenderTexture(resolved);
+        }
+    }
+
+    /// <summary>Work started on a thread of its own; <see cref="Result"/> waits for it and rethrows its failure.</summary>
+    private sealed class Beside<T> where T : class
+    {
+        private readonly Thread thread;
+        private T? value;
+        private ExceptionDispatchInfo? failed;
+
+        public Beside(string name, Func<T> work)
+        {
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    value = work();
+                }
+                catch (Exception e)
+                {
+                    failed = ExceptionDispatchInfo.Capture(e);
+                }
+            }) { IsBackground = true, Name = name };
+            thread.Start();
+        }
+
+        public T Result()
+        {
+            thread.Join();
+            failed?.Throw();
+            return value!;
         }
     }
 

@@ -9,7 +9,7 @@ namespace Spinwell.App;
 /// statx, which .NET does not expose; elsewhere only folders are told apart), and the read
 /// stops past <see cref="MaxBytes"/> whatever the file claims its size is (/proc files say 0).
 /// </summary>
-internal static class SettingsFile
+internal static partial class SettingsFile
 {
     public const int MaxBytes = 1 << 20;
 
@@ -112,6 +112,6 @@ internal static class SettingsFile
         S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
     private const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ENOSYS = 38;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -63,35 +64,38 @@ public static class SettingsLoader
         public Type Type => Property.PropertyType;
     }
 
-    private readonly record struct Given(Setting Setting, object Value, string Source);
+    // A class, not a struct: a dictionary of a struct is compiled at start-up, one of a class is not.
+    private sealed record Given(Setting Setting, object Value, string Source);
 
     // ---- What can be set: every public settable property of the settings classes, by path. ----
 
-    private static readonly (string Name, Type Type, Func<GameSettings, object> Owner)[] Roots =
-    [
-        ("Game", typeof(GameSettings), s => s),
-        ("Services", typeof(ServicesSettings), s => s.Services),
-    ];
+    /// <summary>The top-level sections, as a file or variable names them.</summary>
+    private static readonly string[] Roots = ["Game", "Services"];
 
     private static readonly Dictionary<string, Setting> Settings = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>Section paths ("Game", "Game:Initial") as written in the code.</summary>
     private static readonly Dictionary<string, string> Sections = new(StringComparer.OrdinalIgnoreCase);
 
+    // Each section is named here with its class, so that a trimmed build keeps their properties.
+    // Services hangs off GameSettings in the code but is a section of its own, beside Game.
     static SettingsLoader()
     {
-        foreach (var (name, type, owner) in Roots) AddSection(name, type, owner);
+        AddSection("Game", typeof(GameSettings), s => s);
+        AddSection("Game:Initial", typeof(GameSettings.InitialState), s => s.Initial);
+        AddSection("Services", typeof(ServicesSettings), s => s.Services);
     }
 
-    private static void AddSection(string path, Type type, Func<GameSettings, object> owner)
+    private static void AddSection(string path, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type type,
+        Func<GameSettings, object> owner)
     {
         Sections[path] = path;
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
-            // Services hangs off GameSettings in the code but is a section of its own, beside Game.
-            if (!p.CanWrite || p.PropertyType == typeof(ServicesSettings)) continue;
+            if (!p.CanWrite) continue;
             string name = $"{path}:{p.Name}";
             if (Expected(p.PropertyType) is not null) Settings[name] = new Setting(name, p, owner);
-            else AddSection(name, p.PropertyType, s => p.GetValue(owner(s))!);
+            else if (p.PropertyType != typeof(GameSettings.InitialState) && p.PropertyType != typeof(ServicesSettings))
+                throw new InvalidOperationException($"The setting {name} has a type the loader cannot read; add it as a section above.");
         }
     }
 
@@ -171,7 +175,7 @@ public static class SettingsLoader
             }
             else
                 throw new SettingsException(path == ""
-                    ? $"The configuration file {file} has an unknown section {name}; the sections are {string.Join(" and ", Roots.Select(r => r.Name))}."
+                    ? $"The configuration file {file} has an unknown section {name}; the sections are {string.Join(" and ", Roots)}."
                     : $"The configuration file {file} has an unknown setting {name}.", name);
         }
     }
@@ -241,7 +245,7 @@ public static class SettingsLoader
 
     private static bool NamesASetting(string name) =>
         name.Contains("__", StringComparison.Ordinal)
-        || Roots.Any(r => name.StartsWith(r.Name, StringComparison.OrdinalIgnoreCase) && (name.Length == r.Name.Length || name[r.Name.Length] == '_'));
+        || Roots.Any(r => name.StartsWith(r, StringComparison.OrdinalIgnoreCase) && (name.Length == r.Length || name[r.Length] == '_'));
 
     private static object FromText(Setting s, string text, string source)
     {
