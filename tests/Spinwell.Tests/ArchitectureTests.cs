@@ -25,6 +25,23 @@ public class ArchitectureTests
     }
 
     [Fact]
+    public void The_engine_seams_never_reach_into_the_game()
+    {
+        // platform/ is the engine and its outside layers: it knows nothing of the game built on it.
+        string platform = Path.Combine(Executable.RepoRoot, "src", "Spinwell", "platform");
+        var game = new Regex(@"\b(using\s+(static\s+)?Spinwell\.(App|Gameplay|UI|Services)\b|Spinwell\.(App|Gameplay|UI|Services)\.)");
+        var files = LibrarySources.Where(f => f.StartsWith(platform + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var hit = game.Match(File.ReadAllText(file));
+            Assert.False(hit.Success, $"{Path.GetRelativePath(platform, file)} uses {hit.Value}");
+        }
+        // Each seam lives in its sub-folder, none loose at the top.
+        Assert.Empty(Directory.GetFiles(platform, "*.cs"));
+    }
+
+    [Fact]
     public void The_font_glyph_list_covers_every_caption()
     {
         string runes = File.ReadAllText(Path.Combine(Executable.RepoRoot, "assets", "fonts", "runes.txt"));

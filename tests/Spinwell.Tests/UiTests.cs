@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinwell.Platform;
+using Spinwell.UI;
 
 namespace Spinwell.Tests;
 

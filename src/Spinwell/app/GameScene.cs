@@ -2,14 +2,13 @@ using System.Numerics;
 using Spinwell.Gameplay;
 using Spinwell.Platform;
 using Spinwell.UI;
-using static Spinwell.App.Tools;
 
 namespace Spinwell.App;
 
 /// <summary>
-/// Builds the game's one scene in code: the controllers and how they are wired, the cameras and
-/// lights, the pole, the ball, the pooled templates and the canvas. Runs before the engine's
-/// creation step.
+/// The game's one scene: creates the controllers and wires them to each other, to the world
+/// (gameplay/WorldLayout) and to the screens, each built by its own layout in ui/. Runs before the
+/// engine's creation step; the order of creation is the order behaviours update in, AppController first.
 /// </summary>
 public static class GameScene
 {
@@ -26,8 +25,6 @@ public static class GameScene
         SceneObject Ball,
         Canvas Canvas);
 
-    private static Func<float, float> Ease(Flavor f) => p => Juice(p, f);
-
     public static Parts Build(Engine engine, GameSettings settings, SceneValues v)
     {
         var sounds = Sounds.Build();
@@ -38,60 +35,10 @@ public static class GameScene
         var app = appObject.AddComponent<AppController>();
         app.Configure(settings);
 
-        // The UI camera only gives the screen metrics their world units; the game camera draws.
-        var uiCamObject = engine.CreateObject("UI Camera");
-        var uiCam = uiCamObject.AddComponent<Camera>();
-        uiCam.orthographic = true;
-        uiCam.orthographicSize = v.uiCameraOrthographicSize;
-        uiCam.drawsScene = false;
-        app.cam = uiCam;
-
-        var rigObject = engine.CreateObject("CameraRig");
-        rigObject.LocalPosition = v.cameraPosition;
-        rigObject.LocalRotation = LookRotation(v.cameraLookAt - v.cameraPosition, Vector3.UnitY);
-        var camObject = engine.CreateObject("Main Camera", rigObject);
-        var gameCam = camObject.AddComponent<Camera>();
-        gameCam.fieldOfView = v.cameraFieldOfView;
-        gameCam.backgroundColor = Palettes.tubeThemes[0].background;
-        var rig = rigObject.AddComponent<CameraRig>();
-        rig.cam = gameCam;
-        rig.panAnim = rigObject.AddComponent<AnimationPlayer>();
-        rig.panAnim.AddClip(new AnimationClip(CameraRig.PanDownClip, v.cameraPanSeconds, false,
-            AnimationClip.Move(0f, v.cameraPanSeconds, v.cameraPanFrom, v.cameraPosition, Ease(Flavor.SMOOTHER))));
-
-        var sun = engine.CreateObject("Sun");
-        sun.LocalRotation = LookRotation(new Vector3(0.25f, -1f, 0.6f), Vector3.UnitY);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.color = Color.FromHex(0xFFF1DC);
-        sunLight.intensity = 0.9f;
-
-        var lamp = engine.CreateObject("Lamp");
-        lamp.LocalPosition = new Vector3(0f, 1.2f, v.firstPlatZPos - 1.5f);
-        var lampLight = lamp.AddComponent<Light>();
-        lampLight.kind = LightKind.Point;
-        lampLight.color = Color.FromHex(0xBFD9FF);
-        lampLight.intensity = 1.1f;
-        lampLight.range = 14f;
-
-        // The pole: the tube's pivot at the world origin; its z axis is the tube's axis.
-        var pole = engine.CreateObject("Pole");
-        var tubeMaterial = new Material
-        {
-            pattern = SurfacePattern.TubeWall,
-            color = Palettes.tubeThemes[0].wall,
-            smoothness = 0.35f,
-        };
-
-        var ball = BuildBall(engine, v, app, sounds, out var player);
-
-        var zone = engine.CreateObject("DeathZone");
-        zone.LocalPosition = new Vector3(0f, 0f, -15f - v.platformZSeparation - 1.5f);
-        zone.AddComponent<Rigidbody>();
-        zone.AddComponent<BoxCollider>().size = new Vector3(14f, 14f, 2f);
-        var deathZone = zone.AddComponent<DeathZone>();
-
-        var finishBurst = engine.CreateObject("CheckerBurst");
-        var checkerParticle = UpwardBurst(finishBurst, 60, 50f, 3f, 6.5f, Palettes.shooterColors.ToArray());
+        var world = WorldLayout.Build(engine, v, sounds);
+        app.cam = world.UiCamera;
+        world.Player.appController = app;
+        var (uiCam, gameCam, rig, pole, tubeMaterial, ball, player, deathZone, checkerParticle) = world;
 
         var canvasObject = engine.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -101,9 +48,6 @@ public static class GameScene
         scaler.mode = CanvasScaleMode.Expand;
         // The home screen and the HUD, clear of a phone's notch.
         var hud = SafeArea.Create(canvasObject, "Hud");
-        var bestText = Caption(hud, "BestText", new Vector2(0f, -70f), 480f, 54f, Color.FromHex(0xFFFFFF, 0.85f));
-        var scoreText = Caption(hud, "ScoreText", new Vector2(0f, -150f), 640f, 150f, Color.White);
-        scoreText.Value = "0";
 
         var menuObject = engine.CreateObject("MenuController");
         var menu = menuObject.AddComponent<MenuController>();
@@ -119,10 +63,9 @@ public static class GameScene
         menu.appController = app;
         menu.gameController = round;
         menu.challengesController = challenges;
-        menu.bestText = bestText;
-        menu.scoreText = scoreText;
         menu.clipPlayer = menuObject.AddComponent<AudioSource>();
         menu.buttonSound = sounds.pop;
+        HudLayout.BuildScore(hud, menu);
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
@@ -159,110 +102,4 @@ public static class GameScene
         return new Parts(app, menu, round, challenges, player, rig, gameCam, uiCam, pole, ball, canvas);
     }
 
-    private static SceneObject BuildBall(Engine engine, SceneValues v, AppController app, Sounds sounds, out PlayerController player)
-    {
-        var ball = engine.CreateObject("Ball");
-        ball.Tag = "Player";
-        ball.LocalPosition = new Vector3(0f, -v.tubeRadius + v.ballRestHeight, v.firstPlatZPos);
-        ball.AddComponent<Rigidbody>();
-        var collider = ball.AddComponent<SphereCollider>();
-        collider.radius = v.ballRadius;
-        var big = ball.AddComponent<SphereCollider>();
-        big.radius = v.ballRadius * 2f;
-        big.Enabled = false;
-        var source = ball.AddComponent<AudioSource>();
-        var anim = ball.AddComponent<AnimationPlayer>();
-        // Squashed at take-off, stretched on the way up.
-        anim.AddClip(new AnimationClip("squash", 0.26f, false,
-            AnimationClip.Scale(0f, 0.06f, new Vector3(1.22f, 0.72f, 1.22f), new Vector3(0.9f, 1.16f, 0.9f), Ease(Flavor.SIN), "Visual"),
-            AnimationClip.Scale(0.06f, 0.2f, new Vector3(0.9f, 1.16f, 0.9f), Vector3.One, Ease(Flavor.SMOOTH), "Visual")));
-
-        var visual = engine.CreateObject("Visual", ball);
-        var looks = new SceneObject[BallLooks.All.Count];
-        for (int i = 0; i < looks.Length; i++)
-        {
-            var look = BallLooks.All[i];
-            var o = engine.CreateObject("Look " + i, visual);
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = PlatformMeshes.Ball;
-            r.material.color = look.color;
-            r.material.metallic = look.metallic;
-            r.material.smoothness = look.smoothness;
-            r.material.emission = look.emission;
-            o.SetActive(i == 0);
-            looks[i] = o;
-        }
-
-        var confetti = new ParticleEffect[2];
-        for (int i = 0; i < confetti.Length; i++)
-        {
-            var o = engine.CreateObject("Confetti " + i, ball);
-            o.LocalPosition = new Vector3(i == 0 ? -0.8f : 0.8f, 0.2f, 0.6f);
-            var p = UpwardBurst(o, 70, 40f, 4f, 7.5f, Palettes.innerColors.ToArray());
-            p.minLifetime = 1.0f;
-            p.maxLifetime = 1.8f;
-            p.gravity = new Vector3(0f, -5f, 0f);
-            p.drag = 0.2f;
-            p.startSize = 0.11f;
-            p.endSize = 0.08f;
-            p.additive = false;
-            p.squares = true;
-            confetti[i] = p;
-        }
-
-        player = ball.AddComponent<PlayerController>();
-        player.appController = app;
-        player.jumpHeight = v.jumpHeight;
-        player.confettiParticles = confetti;
-        player.flavorStrings = Captions.Praise.ToArray();
-        player.ballAnim = anim;
-        player.ballTransform = visual;
-        player.visualRenderer = looks[0].GetComponent<MeshRenderer>();
-        player.visualTransform = looks[0];
-        player.ballCollider = collider;
-        player.bigBallCollider = big;
-        player.playerSource = source;
-        player.bounceSound = sounds.bounce;
-        player.deathSound = sounds.death;
-        player.spotSound = sounds.spot;
-        player.shooterUpSound = sounds.shooterUp;
-        player.balls = looks;
-        return ball;
-    }
-
-    /// <summary>A burst that sprays upwards in a cone: the finish burst and the confetti.</summary>
-    private static ParticleEffect UpwardBurst(SceneObject o, int count, float spread, float minSpeed, float maxSpeed, Color[] colors)
-    {
-        var p = o.AddComponent<ParticleEffect>();
-        p.capacity = count + 20;
-        p.burstCount = count;
-        p.shape = EmitShape.Cone;
-        p.spreadDegrees = spread;
-        p.minSpeed = minSpeed;
-        p.maxSpeed = maxSpeed;
-        p.colors = colors;
-        return p;
-    }
-
-    /// <summary>A caption hung from the top edge, as wide as its longest text.</summary>
-    private static Text Caption(SceneObject parent, string name, Vector2 position, float width, float size, Color color)
-    {
-        var text = Text.Create(parent, name, size, color);
-        var rect = text.SceneObject.GetComponent<UIRect>()!;
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
-        rect.pivot = new Vector2(0.5f, 1f);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = new Vector2(width, size * 1.3f);
-        return text;
-    }
-
-    /// <summary>A rotation whose forward (z) axis points along <paramref name="forward"/>.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        var f = Vector3.Normalize(forward);
-        var r = Vector3.Normalize(Vector3.Cross(up, f));
-        var u = Vector3.Cross(f, r);
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0f, u.X, u.Y, u.Z, 0f, f.X, f.Y, f.Z, 0f, 0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
 }

@@ -81,15 +81,8 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
         root.AddComponent<UIRect>().Stretch();
         root.AddComponent<Image>().color = new Color(0.03f, 0.03f, 0.08f, 0.86f);
 
-        var titleObject = engine.CreateObject("Title", root);
-        var titleRect = titleObject.AddComponent<UIRect>();
-        titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1f);
-        titleRect.pivot = new Vector2(0.5f, 1f);
-        titleRect.anchoredPosition = new Vector2(0f, -120f);
-        titleRect.sizeDelta = new Vector2(1000f, 90f);
-        var title = titleObject.AddComponent<Text>();
-        title.Value = "Developer";
-        title.fontSize = 64f;
+        var top = new Vector2(0.5f, 1f);
+        Labels.At(root, "Title", 64f, Color.White, top, new Vector2(0f, -120f), new Vector2(1000f, 90f), pivot: top).Value = "Developer";
 
         var selector = engine.CreateObject("Level-Selector", root);
         var selectorRect = selector.AddComponent<UIRect>();

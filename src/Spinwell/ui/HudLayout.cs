@@ -24,6 +24,14 @@ public static class HudLayout
     private static readonly Color Ink = Color.FromHex(0x12142A);
     private static readonly Color Track = new(1f, 1f, 1f, 0.18f);
 
+    /// <summary>The best score and the score: first on the HUD, so the home screen draws over them.</summary>
+    public static void BuildScore(SceneObject canvas, MenuController menu)
+    {
+        menu.bestText = Labels.At(canvas, "BestText", 54f, Color.FromHex(0xFFFFFF, 0.85f), Top, new Vector2(0f, -70f), new Vector2(480f, 54f * 1.3f), pivot: Top);
+        menu.scoreText = Labels.At(canvas, "ScoreText", 150f, Color.White, Top, new Vector2(0f, -150f), new Vector2(640f, 150f * 1.3f), pivot: Top);
+        menu.scoreText.Value = "0";
+    }
+
     public static void Build(Engine engine, SceneObject canvas, MenuController menu)
     {
         var colours = Palettes.colorZoneColors;
@@ -36,18 +44,18 @@ public static class HudLayout
         var coinShine = engine.CreateObject("Shine", coin);
         Place(coinShine, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
         Shape(coinShine, Sprite.Circle, Color.FromHex(0xFFE9A0));
-        var stars = Label(canvas, "StarText", new Vector2(1f, 1f), new Vector2(-118f, -96f), new Vector2(170f, 80f), 60f, Color.White);
+        var stars = Labels.At(canvas, "StarText", 60f, Color.White, new Vector2(1f, 1f), new Vector2(-118f, -96f), new Vector2(170f, 80f));
         stars.align = TextAlign.Right;
         stars.SceneObject.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
         stars.Value = "0";
 
         // Where the score sits (its centre 247 below the top), in the score's size.
-        var points = Label(canvas, "PointsScoredText", Top, new Vector2(0f, -247f), new Vector2(640f, 195f), 150f, Color.White);
+        var points = Labels.At(canvas, "PointsScoredText", 150f, Color.White, Top, new Vector2(0f, -247f), new Vector2(640f, 195f));
         points.Value = "0";
         Grows(points.SceneObject);
         points.SceneObject.SetActive(false);
 
-        var zone = Label(canvas, "ColorZoneText", Top, new Vector2(0f, -247f), new Vector2(640f, 160f), 124f, colours[0]);
+        var zone = Labels.At(canvas, "ColorZoneText", 124f, colours[0], Top, new Vector2(0f, -247f), new Vector2(640f, 160f));
         Grows(zone.SceneObject);
         zone.SceneObject.SetActive(false);
 
@@ -68,10 +76,7 @@ public static class HudLayout
         greenImage.fillMethod = FillMethod.Radial360;
         greenImage.fillOrigin = FillOrigin.Top;
         greenImage.fillAmount = 0f;
-        var radialNumber = engine.CreateObject("Number", radial);
-        radialNumber.AddComponent<UIRect>().Stretch();
-        var radialText = radialNumber.AddComponent<Text>();
-        radialText.fontSize = 48f;
+        var radialText = Labels.Filling(radial, "Number", 48f, Color.White);
         var radialAnim = UiClips.AddTo(radial.AddComponent<AnimationPlayer>(), UiClips.LevelSquarePopDelayed);
         radial.SetActive(false);
 
@@ -125,11 +130,7 @@ public static class HudLayout
         Shape(square, Sprite.Rounded(24f), color);
         // The default clip: the square pops once the screen has settled.
         UiClips.AddTo(square.AddComponent<AnimationPlayer>(), UiClips.LevelSquarePopDelayed);
-        var label = engine.CreateObject("Level", square);
-        label.AddComponent<UIRect>().Stretch();
-        var text = label.AddComponent<Text>();
-        text.fontSize = 56f;
-        text.color = Ink;
+        var text = Labels.Filling(square, "Level", 56f, Ink);
         text.shadow = false;
         text.Value = number;
         return text;
@@ -145,12 +146,6 @@ public static class HudLayout
         return rect;
     }
 
-    private static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        var text = Text.Create(canvas, name, fontSize, color);
-        Place(text.SceneObject, anchor, position, size);
-        return text;
-    }
 
     private static void Grows(SceneObject o) => UiClips.AddTo(o.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
 

@@ -13,20 +13,20 @@ namespace Spinwell.UI;
 public sealed partial class MenuController
 {
     public bool startButtonClickable = true;
-    public Button? startButton;
-    public SceneObject? startButtonObject;
-    public SceneObject? fingerInstruction;
+    public Button startButton = null!;
+    public SceneObject startButtonObject = null!;
+    public SceneObject fingerInstruction = null!;
     /// <summary>The privacy button; shown on the home screen only.</summary>
-    public SceneObject? infoButtonObject;
-    public SceneObject? versionObject;
-    public UIRect? fingerTransform;
-    public Image? fingerImage;
-    public Text? titleText;
+    public SceneObject infoButtonObject = null!;
+    public SceneObject versionObject = null!;
+    public UIRect fingerTransform = null!;
+    public Image fingerImage = null!;
+    public Text titleText = null!;
     /// <summary>Shown instead of the score in the tutorial round (the tutorial comes later).</summary>
-    public Text? tutorialTitleText;
-    public AnimationPlayer? titleAnim, bestAnim, scoreAnim;
-    public AudioSource? clipPlayer;
-    public SoundClip? buttonSound;
+    public Text tutorialTitleText = null!;
+    public AnimationPlayer titleAnim = null!, bestAnim = null!, scoreAnim = null!;
+    public AudioSource clipPlayer = null!;
+    public SoundClip buttonSound = null!;
 
     public void _Update()
     {
@@ -44,9 +44,8 @@ public sealed partial class MenuController
     /// <summary>The finger hint swings across 550 units and back every 2 / 1.3 s, easing at both ends.</summary>
     private void SwingFinger()
     {
-        if (fingerTransform is null) return;
-        bool due = appController!.leveledChallengeNumber != 0;
-        if (fingerImage is not null) fingerImage.Enabled = due;
+        bool due = appController.leveledChallengeNumber != 0;
+        fingerImage.Enabled = due;
         if (fingerTransform.SceneObject.ActiveSelf != due) fingerTransform.SceneObject.SetActive(due);
         if (!due) return;
         float u = (float)Time.RealTime * 1.3f;
@@ -67,7 +66,7 @@ public sealed partial class MenuController
         {
             gameController.StartLevelRound();
             SetStartButtonActive(false);
-            fingerInstruction?.SetActive(false);
+            fingerInstruction.SetActive(false);
             return;
         }
         if (gameController.TryStartRound()) SetStartButtonActive(false);
@@ -82,26 +81,26 @@ public sealed partial class MenuController
         startButtonClickable = true;
     }
 
-    public void SetStartButtonActive(bool value) => startButtonObject?.SetActive(value);
+    public void SetStartButtonActive(bool value) => startButtonObject.SetActive(value);
 
     public void StartGame()
     {
-        infoButtonObject?.SetActive(false);
-        versionObject?.SetActive(false);
+        infoButtonObject.SetActive(false);
+        versionObject.SetActive(false);
         if (challengesController.challengeActive)
         {
             Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
-            ShowGoalWidget();
+            ShowLevelGoal(grow: true);
         }
         else
         {
-            fingerInstruction?.SetActive(false);
+            fingerInstruction.SetActive(false);
             Shrink(bestAnim);
             Shrink(titleAnim);
-            scoreText?.SceneObject.SetActive(true);
-            if (appController!.firstRound) Grow(scoreAnim);
+            scoreText.SceneObject.SetActive(true);
+            if (appController.firstRound) Grow(scoreAnim);
         }
-        levelFailText?.SceneObject.SetActive(false);
+        levelFailText.SceneObject.SetActive(false);
         currentPage = Page.Null;
         // A new round may end once.
         roundEnding = false;
@@ -111,32 +110,32 @@ public sealed partial class MenuController
     public void BackToStart(bool enableStartButton)
     {
         var app = appController!;
-        restartButtonObject?.SetActive(false);
-        reviveImage?.SetActive(false);
-        titleText?.SceneObject.SetActive(false);
-        levelFailText?.SceneObject.SetActive(false);
-        HideGoalWidgets();
+        restartButtonObject.SetActive(false);
+        reviveImage.SetActive(false);
+        titleText.SceneObject.SetActive(false);
+        levelFailText.SceneObject.SetActive(false);
+        HideLevelGoals();
         if (app.firstRound)
         {
-            titleText?.SceneObject.SetActive(true);
+            titleText.SceneObject.SetActive(true);
             Grow(titleAnim);
         }
         else
         {
-            bestText?.SceneObject.SetActive(true);
+            bestText.SceneObject.SetActive(true);
             Grow(bestAnim);
-            scoreText?.SceneObject.SetActive(true);
+            scoreText.SceneObject.SetActive(true);
             Grow(scoreAnim);
         }
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         if (!app.LEVELING_ENABLED) totalDistance = 0;
-        if (frostAnim is not null && frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
+        if (frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
         ShowLevelWidgetsAtHome(afterLevel: false);
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
-        fingerInstruction?.SetActive(true);
-        infoButtonObject?.SetActive(true);
-        versionObject?.SetActive(true);
+        fingerInstruction.SetActive(true);
+        infoButtonObject.SetActive(true);
+        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -144,38 +143,37 @@ public sealed partial class MenuController
     public void BackToLevel()
     {
         Log.Info("menu back to level (after doing level)");
-        restartButtonObject?.SetActive(false);
-        reviveImage?.SetActive(false);
-        titleText?.SceneObject.SetActive(false);
-        levelFailText?.SceneObject.SetActive(false);
-        HideGoalWidgets();
-        bestText?.SceneObject.SetActive(true);
+        restartButtonObject.SetActive(false);
+        reviveImage.SetActive(false);
+        titleText.SceneObject.SetActive(false);
+        levelFailText.SceneObject.SetActive(false);
+        HideLevelGoals();
+        bestText.SceneObject.SetActive(true);
         Grow(bestAnim);
-        scoreText?.SceneObject.SetActive(true);
+        scoreText.SceneObject.SetActive(true);
         Grow(scoreAnim);
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         totalDistance = 0;
         ShowLevelWidgetsAtHome(afterLevel: true);
-        fingerInstruction?.SetActive(true);
-        infoButtonObject?.SetActive(true);
-        versionObject?.SetActive(true);
+        fingerInstruction.SetActive(true);
+        infoButtonObject.SetActive(true);
+        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
     public void StartFrostToLevel()
     {
-        if (frostAnim is null) return;
         frostAnim.SceneObject.SetActive(true);
         frostAnim.Play(UiClips.FrostIn);
     }
 
     public void FrostToLevel()
     {
-        bestText?.SceneObject.SetActive(false);
-        titleText?.SceneObject.SetActive(false);
-        scoreText?.SceneObject.SetActive(false);
-        HideGoalWidgets();
+        bestText.SceneObject.SetActive(false);
+        titleText.SceneObject.SetActive(false);
+        scoreText.SceneObject.SetActive(false);
+        HideLevelGoals();
     }
 
     /// <summary>A button of the level screen: frost over, then home.</summary>
@@ -195,11 +193,10 @@ public sealed partial class MenuController
         gameController.EndTutorial(true);
     }
 
-    public void OnEndTutorial() => tutorialTitleText?.SceneObject.SetActive(false);
+    public void OnEndTutorial() => tutorialTitleText.SceneObject.SetActive(false);
 
     public void EndTutorialFrost()
     {
-        if (frostAnim is null) return;
         frostAnim.SceneObject.SetActive(true);
         frostAnim.Play(UiClips.FrostOut);
     }
@@ -212,13 +209,13 @@ public sealed partial class MenuController
     /// <summary>Every button's feedback: a click and a light tap.</summary>
     public void PlayButtonSound()
     {
-        if (buttonSound is not null) _PlaySound(buttonSound);
+        _PlaySound(buttonSound);
         if (appController is { vibrationEnabled: true }) Haptics.Current.Impact(HapticImpact.Light);
     }
 
     public void _PlaySound(SoundClip clip)
     {
-        if (appController is { soundEnabled: true }) clipPlayer?.PlayOneShot(clip);
+        if (appController is { soundEnabled: true }) clipPlayer.PlayOneShot(clip);
     }
 
     public void Vibrate()
@@ -226,25 +223,15 @@ public sealed partial class MenuController
         if (appController is { vibrationEnabled: true }) Haptics.Current.Impact(HapticImpact.Heavy);
     }
 
-    private static void Grow(AnimationPlayer? anim)
+    private static void Grow(AnimationPlayer anim)
     {
-        if (anim is null) return;
         anim.SceneObject.SetActive(true);
         anim.Play(UiClips.TextGrow);
     }
 
-    private static void Shrink(AnimationPlayer? anim)
+    private static void Shrink(AnimationPlayer anim)
     {
-        if (anim is null || !anim.SceneObject.ActiveInHierarchy) return;
+        if (!anim.SceneObject.ActiveInHierarchy) return;
         anim.Play(UiClips.TextShrink);
     }
-
-    /// <summary>The goal widgets come with the HUD; until then the score is the round's only caption.</summary>
-    partial void ShowGoalWidgetOnHud();
-
-    partial void HideGoalWidgetsOnHud();
-
-    private void ShowGoalWidget() => ShowGoalWidgetOnHud();
-
-    private void HideGoalWidgets() => HideGoalWidgetsOnHud();
 }

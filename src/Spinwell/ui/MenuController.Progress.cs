@@ -16,22 +16,22 @@ namespace Spinwell.UI;
 //   never to the infinity a landing count over 0 would give.
 public sealed partial class MenuController
 {
-    public Text? starText;
-    public Text? pointsScoredText;
-    public Text? colorZoneText;
+    public Text starText = null!;
+    public Text pointsScoredText = null!;
+    public Text colorZoneText = null!;
     /// <summary>One per zone colour: 0 red, 1 blue, 2 yellow, 3 pink, 4 orange, 5 teal, 6 green.</summary>
     public IReadOnlyList<Color> colorZoneColors = Palettes.colorZoneColors;
-    public Slider? progressSlider;
+    public Slider progressSlider = null!;
     /// <summary>Left [0] and right [1] end of the distance bar's track, siblings of the handle.</summary>
     public UIRect[] sliderEndpoints = [];
-    public Image? handleImage;
-    public Image? progressMask;
-    public Slider? levelProgressSlider;
+    public Image handleImage = null!;
+    public Image progressMask = null!;
+    public Slider levelProgressSlider = null!;
     /// <summary>The current [0] and next [1] level numbers; each sits on its level square.</summary>
     public Text[] levelProgressEndpoints = [];
-    public AnimationPlayer? radialCircleAnim;
-    public Image? radialCircleGreenImage;
-    public Text? radialCircleText;
+    public AnimationPlayer radialCircleAnim = null!;
+    public Image radialCircleGreenImage = null!;
+    public Text radialCircleText = null!;
 
     /// <summary>Level length in landed platforms; 0 means no finish platform.</summary>
     public int totalDistance;
@@ -46,7 +46,7 @@ public sealed partial class MenuController
 
     public void SetTotalDistance(int levelIndex)
     {
-        if (levelIndex == -1 && appController!.LEVELING_ENABLED)
+        if (levelIndex == -1 && appController.LEVELING_ENABLED)
             totalDistance = LevelCurves.DefaultLCount(appController.leveledChallengeNumber);
         else if (levelIndex >= 0 && ChallengeTable.Get(levelIndex) is { goal: ChallengeMeasure.PLATFORMS } row)
             totalDistance = row.target;
@@ -54,7 +54,7 @@ public sealed partial class MenuController
 
     public void UpdateStarText()
     {
-        if (starText is not null) starText.Value = Number(appController!.coinCount);
+        starText.Value = Number(appController.coinCount);
     }
 
     public void UpdateScore(int score, bool newBest, int colorZone)
@@ -65,8 +65,8 @@ public sealed partial class MenuController
             SetColorTextZone(colorZone, true);
             return;
         }
-        var label = appController!.LEVELING_ENABLED || !challengesController.challengeActive ? scoreText : pointsScoredText;
-        if (label is not null) label.Value = Number(score);
+        var label = appController.LEVELING_ENABLED || !challengesController.challengeActive ? scoreText : pointsScoredText;
+        label.Value = Number(score);
     }
 
     /// <summary>The colour-zone caption: the zone's word in the zone's colour.</summary>
@@ -81,8 +81,7 @@ public sealed partial class MenuController
         }
         if ((uint)colorZone >= Captions.ZoneWords.Count) return;
         // Without RED the platforms swap red and blue, so the caption swaps its word and colour too.
-        if (!appController!.RED && colorZone <= 1) colorZone = 1 - colorZone;
-        if (colorZoneText is null) return;
+        if (!appController.RED && colorZone <= 1) colorZone = 1 - colorZone;
         colorZoneText.Value = Captions.ZoneWords[colorZone];
         if (colorZone < colorZoneColors.Count) colorZoneText.color = colorZoneColors[colorZone];
     }
@@ -92,7 +91,7 @@ public sealed partial class MenuController
     {
         float toPerc = totalDistance != 0 ? (float)platformCount / totalDistance : 0f;
         if (!float.IsFinite(toPerc)) toPerc = 0f;
-        if (totalDistance == 0) progressSlider?.SceneObject.SetActive(false);
+        if (totalDistance == 0) progressSlider.SceneObject.SetActive(false);
         StopRoutine(slideRoutine);
         slideRoutine = StartRoutine(SlideProgressPerc(toPerc, dur));
     }
@@ -117,7 +116,7 @@ public sealed partial class MenuController
     public void SetSliderPos(float value, bool lockstep)
     {
         float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-        if (sliderEndpoints.Length >= 2 && handleImage?.SceneObject.GetComponent<UIRect>() is { } handle)
+        if (sliderEndpoints.Length >= 2 && handleImage.SceneObject.GetComponent<UIRect>() is { } handle)
         {
             var a = sliderEndpoints[0].anchoredPosition;
             float b = sliderEndpoints[1].anchoredPosition.X;
@@ -125,8 +124,8 @@ public sealed partial class MenuController
             var at = new Vector2(a.X + Math.Clamp(progressValue, 0f, 1f) * (b - a.X), a.Y);
             if (float.IsFinite(at.X) && float.IsFinite(at.Y)) handle.anchoredPosition = at;
         }
-        if (progressMask is not null) progressMask.fillAmount = v;
-        if (!appController!.LEVELING_ENABLED || levelProgressSlider is null) return;
+        progressMask.fillAmount = v;
+        if (!appController.LEVELING_ENABLED) return;
         if (!lockstep)
         {
             levelProgressSlider.Value = 0f;
@@ -142,7 +141,7 @@ public sealed partial class MenuController
     public void UpdateLevelSquares()
     {
         if (levelProgressEndpoints.Length < 2) return;
-        int n = appController!.leveledChallengeNumber;
+        int n = appController.leveledChallengeNumber;
         levelProgressEndpoints[0].Value = Number(n);
         levelProgressEndpoints[1].Value = Number(n + 1);
     }
@@ -152,8 +151,7 @@ public sealed partial class MenuController
     /// <summary>The quarters of the current group of four levels; hidden on a group's first level.</summary>
     public void UpdateRadialCircle()
     {
-        if (radialCircleAnim is null) return;
-        int a = appController!.leveledChallengeNumber % 4;
+        int a = appController.leveledChallengeNumber % 4;
         var circle = radialCircleAnim.SceneObject;
         if (a == 0)
         {
@@ -161,9 +159,8 @@ public sealed partial class MenuController
             return;
         }
         circle.SetActive(true);
-        if (radialCircleGreenImage is not null) radialCircleGreenImage.fillAmount = a * 0.25f;
+        radialCircleGreenImage.fillAmount = a * 0.25f;
         string shown = Number(a);
-        if (radialCircleText is null) return;
         if (radialCircleText.Value != shown) radialCircleAnim.Play(UiClips.LevelSquarePopDelayed);
         radialCircleText.Value = shown;
     }
@@ -171,7 +168,7 @@ public sealed partial class MenuController
     /// <summary>The level's goal was reached; in leveling mode the next level is due and saved.</summary>
     public void FinishChallenge()
     {
-        HideGoalWidgets();
+        HideLevelGoals();
         var app = appController!;
         if (app.LEVELING_ENABLED)
         {
@@ -183,7 +180,7 @@ public sealed partial class MenuController
                 levelProgressEndpoints[1].SceneObject.Parent?.GetComponent<AnimationPlayer>()?.Play();
             UpdateBestScore(app.bestScore);
         }
-        else if (levelFailText is not null)
+        else
         {
             levelFailText.Value = Captions.Complete;
             levelFailText.SceneObject.SetActive(true);
@@ -197,12 +194,9 @@ public sealed partial class MenuController
     public IEnumerator _ShowFinishChallenge()
     {
         levelCompletedShown = true;
-        if (levelFailText is not null)
-        {
-            // The level the round started with, as its start and complete reports carry it.
-            levelFailText.Value = Number(gameController.roundLevel);
-            levelFailText.SceneObject.SetActive(true);
-        }
+        // The level the round started with, as its start and complete reports carry it.
+        levelFailText.Value = Number(gameController.roundLevel);
+        levelFailText.SceneObject.SetActive(true);
         yield return new WaitForSeconds(0.3f);
         ShowInterstitial();
     }
@@ -213,7 +207,7 @@ public sealed partial class MenuController
         var app = appController!;
         if (app.LEVELING_ENABLED) UpdateLevelSquares();
         if (app.CH) UpdateRadialCircle();
-        levelProgressSlider?.SceneObject.SetActive(app.leveledChallengeNumber != 0);
+        levelProgressSlider.SceneObject.SetActive(app.leveledChallengeNumber != 0);
     }
 
     /// <summary>Back on the home screen: leveling mode keeps its level bar; the other mode has none.</summary>
@@ -222,23 +216,20 @@ public sealed partial class MenuController
         var app = appController!;
         if (app.LEVELING_ENABLED)
         {
-            levelProgressSlider?.SceneObject.SetActive(true);
+            levelProgressSlider.SceneObject.SetActive(true);
             if (app.CH) UpdateRadialCircle();
         }
         else if (!afterLevel)
         {
-            levelProgressSlider?.SceneObject.SetActive(false);
-            radialCircleAnim?.SceneObject.SetActive(false);
+            levelProgressSlider.SceneObject.SetActive(false);
+            radialCircleAnim.SceneObject.SetActive(false);
         }
     }
 
-    partial void ShowGoalWidgetOnHud() => ShowLevelGoal(grow: true);
-
-    partial void HideGoalWidgetsOnHud()
+    private void HideLevelGoals()
     {
-        pointsScoredText?.SceneObject.SetActive(false);
-        colorZoneText?.SceneObject.SetActive(false);
-        if (progressSlider is null) return;
+        pointsScoredText.SceneObject.SetActive(false);
+        colorZoneText.SceneObject.SetActive(false);
         progressSlider.SceneObject.SetActive(false);
         progressSlider.Value = 0f;
     }
@@ -251,16 +242,16 @@ public sealed partial class MenuController
         switch (ChallengeTable.Get(challengesController.GetCurrentLevel()).goalKind)
         {
             case GoalKind.POINTS:
-                widget = pointsScoredText?.SceneObject;
+                widget = pointsScoredText.SceneObject;
                 break;
             case GoalKind.COLOR_ZONE:
                 // The caption names the zone the hits so far lead to, from the first round frame on.
                 SetColorTextZone((int)gameController.shooterHitCount, true);
-                widget = colorZoneText?.SceneObject;
+                widget = colorZoneText.SceneObject;
                 break;
             case GoalKind.DISTANCE when totalDistance > 0:
                 ShowBallOnHandle();
-                widget = progressSlider?.SceneObject;
+                widget = progressSlider.SceneObject;
                 break;
         }
         if (widget is null) return;
@@ -271,8 +262,7 @@ public sealed partial class MenuController
     /// <summary>The handle is a picture of the ball in play: a disc in its look's colour.</summary>
     private void ShowBallOnHandle()
     {
-        if (handleImage is null) return;
-        int i = appController!.currentBallIndex;
+        int i = appController.currentBallIndex;
         var look = BallLooks.All[(uint)i < (uint)BallLooks.All.Count ? i : 0];
         handleImage.sprite = Sprite.Circle;
         handleImage.color = look.color;

@@ -18,21 +18,21 @@ public sealed partial class MenuController
 {
     public Page currentPage = Page.Home;
 
-    public SceneObject? restartButtonObject;
-    public Button? overlayButton;
-    public SceneObject? restartButton;
-    public SceneObject? restartText;
-    public Button? continueButton;
-    public AnimationPlayer? continueTextAnim;
-    public SceneObject? reviveImage;
-    public Image? reviveFill;
-    public Text? reviveText;
-    public AnimationPlayer? reviveAnim;
-    public SceneObject? reviveFadeObject;
-    public AnimationPlayer? frostAnim;
-    public Text? levelFailText;
+    public SceneObject restartButtonObject = null!;
+    public Button overlayButton = null!;
+    public SceneObject restartButton = null!;
+    public SceneObject restartText = null!;
+    public Button continueButton = null!;
+    public AnimationPlayer continueTextAnim = null!;
+    public SceneObject reviveImage = null!;
+    public Image reviveFill = null!;
+    public Text reviveText = null!;
+    public AnimationPlayer reviveAnim = null!;
+    public SceneObject reviveFadeObject = null!;
+    public AnimationPlayer frostAnim = null!;
+    public Text levelFailText = null!;
     /// <summary>The level-complete overlay's way home.</summary>
-    public SceneObject? finishedHomeButton;
+    public SceneObject finishedHomeButton = null!;
 
     public float reviveDuration = 4.3f;
     public float reviveTimeLeft;
@@ -50,7 +50,7 @@ public sealed partial class MenuController
     {
         if (reviveTimeLeft <= 0f) return;
         reviveTimeLeft -= Time.DeltaTime;
-        if (reviveFill is not null) reviveFill.fillAmount = Math.Clamp(1f + (4.3f - reviveTimeLeft) * -0.25f, 0.01f, 0.99f);
+        reviveFill.fillAmount = Math.Clamp(1f + (4.3f - reviveTimeLeft) * -0.25f, 0.01f, 0.99f);
         if (reviveTimeLeft <= 0.3f && !reviveAlmostDone)
         {
             reviveAlmostDone = true;
@@ -79,22 +79,19 @@ public sealed partial class MenuController
             yield break;
         }
         overlayIsLevelComplete = false;
-        if (reviveFill is not null) reviveFill.fillAmount = 1f;
-        reviveFadeObject?.SetActive(true);
+        reviveFill.fillAmount = 1f;
+        reviveFadeObject.SetActive(true);
         skipRoutine = StartRoutine(WaitToShowSkip());
         currentPage = Page.After;
-        reviveImage?.SetActive(true);
+        reviveImage.SetActive(true);
         reviveAlmostDone = false;
         reviveTimeLeft = reviveDuration;
         for (int t = 4; t >= 1; t--)
         {
             if (reviveAlmostDone) yield break;
-            if (reviveText is not null) reviveText.Value = CountdownDigits[t];
-            if (reviveAnim is not null)
-            {
-                reviveAnim.Stop();
-                reviveAnim.Play(UiClips.ReviveAnim);
-            }
+            reviveText.Value = CountdownDigits[t];
+            reviveAnim.Stop();
+            reviveAnim.Play(UiClips.ReviveAnim);
             yield return new WaitForSeconds(1f);
         }
     }
@@ -102,22 +99,19 @@ public sealed partial class MenuController
     /// <summary>The overlay comes up; "取消" follows a second later.</summary>
     public IEnumerator WaitToShowSkip()
     {
-        restartButtonObject?.SetActive(true);
-        restartButton?.SetActive(true);
-        restartText?.SetActive(true);
-        finishedHomeButton?.SetActive(false);
-        if (overlayButton is not null) overlayButton.catchesTaps = false;
-        continueButton?.SceneObject.SetActive(false);
+        restartButtonObject.SetActive(true);
+        restartButton.SetActive(true);
+        restartText.SetActive(true);
+        finishedHomeButton.SetActive(false);
+        overlayButton.catchesTaps = false;
+        continueButton.SceneObject.SetActive(false);
         yield return new WaitForSeconds(1f);
-        if (overlayButton is not null) overlayButton.catchesTaps = true;
-        if (continueButton is not null)
-        {
-            continueButton.SceneObject.SetActive(true);
-            continueButton.interactable = true;
-            continueButton.catchesTaps = true;
-            if (continueButton.Label is { } label) label.Value = Captions.Cancel;
-        }
-        continueTextAnim?.Play(UiClips.ContinueTextIn);
+        overlayButton.catchesTaps = true;
+        continueButton.SceneObject.SetActive(true);
+        continueButton.interactable = true;
+        continueButton.catchesTaps = true;
+        if (continueButton.Label is { } label) label.Value = Captions.Cancel;
+        continueTextAnim.Play(UiClips.ContinueTextIn);
     }
 
     /// <summary>The level-complete overlay: a tap anywhere on it continues.</summary>
@@ -125,21 +119,18 @@ public sealed partial class MenuController
     {
         roundEnding = false;
         overlayIsLevelComplete = true;
-        restartButtonObject?.SetActive(true);
-        restartButton?.SetActive(false);
-        restartText?.SetActive(false);
+        restartButtonObject.SetActive(true);
+        restartButton.SetActive(false);
+        restartText.SetActive(false);
         // The countdown ring belongs to a revive offer only.
-        reviveImage?.SetActive(false);
-        finishedHomeButton?.SetActive(true);
-        if (overlayButton is not null) overlayButton.catchesTaps = true;
-        if (continueButton is not null)
-        {
-            continueButton.SceneObject.SetActive(true);
-            continueButton.interactable = false;
-            continueButton.catchesTaps = false;
-            if (continueButton.Label is { } label) label.Value = Captions.TapToContinue;
-        }
-        continueTextAnim?.Play(UiClips.ContinueTextIn);
+        reviveImage.SetActive(false);
+        finishedHomeButton.SetActive(true);
+        overlayButton.catchesTaps = true;
+        continueButton.SceneObject.SetActive(true);
+        continueButton.interactable = false;
+        continueButton.catchesTaps = false;
+        if (continueButton.Label is { } label) label.Value = Captions.TapToContinue;
+        continueTextAnim.Play(UiClips.ContinueTextIn);
         yield return new WaitForSeconds(0.35f);
     }
 
@@ -163,13 +154,10 @@ public sealed partial class MenuController
         roundEnding = true;
         StopRoutine(finishCaptionRoutine);
         finishCaptionRoutine = null;
-        restartButtonObject?.SetActive(false);
+        restartButtonObject.SetActive(false);
         StopRevive();
-        if (frostAnim is not null)
-        {
-            frostAnim.SceneObject.SetActive(true);
-            frostAnim.Play(UiClips.FrostIn);
-        }
+        frostAnim.SceneObject.SetActive(true);
+        frostAnim.Play(UiClips.FrostIn);
         yield return new WaitForSeconds(0.5f);
         levelCompletedShown = false;
         challengesController.challengeActive = false;
@@ -177,7 +165,7 @@ public sealed partial class MenuController
         BackToStart(true);
         gameController._Restart(false, "0123456", true, false, true);
         startButtonClickable = true;
-        appController!.reviveTapped = false;
+        appController.reviveTapped = false;
         appController.rewardReceived = false;
     }
 
@@ -204,7 +192,7 @@ public sealed partial class MenuController
         StopRoutine(showReviveRoutine);
         StopRoutine(skipRoutine);
         showReviveRoutine = skipRoutine = null;
-        restartButtonObject?.SetActive(false);
+        restartButtonObject.SetActive(false);
     }
 
     public void HideRevive()
@@ -212,11 +200,11 @@ public sealed partial class MenuController
         StopRoutine(showReviveRoutine);
         StopRoutine(skipRoutine);
         showReviveRoutine = skipRoutine = null;
-        restartButtonObject?.SetActive(false);
-        reviveImage?.SetActive(false);
-        levelFailText?.SceneObject.SetActive(false);
+        restartButtonObject.SetActive(false);
+        reviveImage.SetActive(false);
+        levelFailText.SceneObject.SetActive(false);
         if (challengesController.challengeActive) ShowLevelGoal(grow: false);
-        else scoreText?.SceneObject.SetActive(true);
+        else scoreText.SceneObject.SetActive(true);
         currentPage = Page.Null;
     }
 
@@ -229,17 +217,14 @@ public sealed partial class MenuController
         StopRoutine(finishCaptionRoutine);
         finishCaptionRoutine = null;
         if (!isFromContinue) ReportLevelFail();
-        restartButtonObject?.SetActive(false);
+        restartButtonObject.SetActive(false);
         StopRevive();
         if (!tapped && !timeOut) yield return new WaitForSeconds(0.3f);
-        if (frostAnim is not null)
-        {
-            frostAnim.SceneObject.SetActive(true);
-            frostAnim.Stop();
-            frostAnim.Play(UiClips.FrostIn);
-        }
+        frostAnim.SceneObject.SetActive(true);
+        frostAnim.Stop();
+        frostAnim.Play(UiClips.FrostIn);
         gameController.PanUp();
-        if (!appController!.LEVELING_ENABLED) yield return new WaitForSeconds(0.4f);
+        if (!appController.LEVELING_ENABLED) yield return new WaitForSeconds(0.4f);
         startButtonClickable = true;
         appController.OnEndRound();
     }
@@ -247,7 +232,7 @@ public sealed partial class MenuController
     /// <summary>The failure report of a lost round.</summary>
     private void ReportLevelFail()
     {
-        var level = appController!.leveledChallengeNumber.ToString(CultureInfo.InvariantCulture);
+        var level = appController.leveledChallengeNumber.ToString(CultureInfo.InvariantCulture);
         Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Fail, "game", level);
         Log.Info($"Level failed: level {level}.");
     }

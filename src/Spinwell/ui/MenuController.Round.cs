@@ -9,9 +9,9 @@ public sealed partial class MenuController
 {
     public GameController gameController = null!;
     public ChallengesController challengesController = null!;
-    public Text? scoreText;
+    public Text scoreText = null!;
 
     public bool levelCompletedShown;
 
-    public int[] GetColorOrder(string orderString) => LevelCurves.GetColorOrder(orderString, appController!.leveledChallengeNumber);
+    public int[] GetColorOrder(string orderString) => LevelCurves.GetColorOrder(orderString, appController.leveledChallengeNumber);
 }

@@ -3,11 +3,15 @@ using Spinwell.Platform;
 
 namespace Spinwell.UI;
 
-/// <summary>The menus and the HUD: screens, captions and the flow between rounds.</summary>
+/// <summary>
+/// The menus and the HUD: screens, captions and the flow between rounds, one concern a file
+/// (MenuController.Home, .Progress, .Revive, .Round). Every widget field is wired by a layout in
+/// ui/ before the creation step and is required: a forgotten wire fails at once, never silently.
+/// </summary>
 public sealed partial class MenuController : Behaviour
 {
-    public AppController? appController;
-    public Text? bestText;
+    public AppController appController = null!;
+    public Text bestText = null!;
 
     private int shownBest = int.MinValue;
 
@@ -17,16 +21,16 @@ public sealed partial class MenuController : Behaviour
     /// </summary>
     public void _Start()
     {
-        if (appController is not null) UpdateBestScore(appController.bestScore);
-        if (appController is not null) ShowLevelWidgetsAtStart();
-        if (titleAnim is not null) titleAnim.Play(UiClips.TextGrow);
+        UpdateBestScore(appController.bestScore);
+        ShowLevelWidgetsAtStart();
+        titleAnim.Play(UiClips.TextGrow);
         currentPage = Page.Home;
     }
 
     /// <summary>The best-score caption: "记录: " and the score.</summary>
     public void UpdateBestScore(int score)
     {
-        if (bestText is null || score == shownBest) return;
+        if (score == shownBest) return;
         shownBest = score;
         bestText.Value = Captions.BestPrefix + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

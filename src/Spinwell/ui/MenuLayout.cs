@@ -16,6 +16,8 @@ namespace Spinwell.UI;
 /// </summary>
 public static class MenuLayout
 {
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
     /// <summary>
     /// The home screen: the title, the finger hint and the start button, which covers the screen so
     /// a tap anywhere starts (the overlays built later sit above it).
@@ -37,17 +39,10 @@ public static class MenuLayout
         // that the re-arm then covers with the start button again.
         start.SceneObject.SetActive(false);
 
-        var title = engine.CreateObject("TitleText", hud);
-        var titleRect = title.AddComponent<UIRect>();
-        titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1f);
-        titleRect.pivot = new Vector2(0.5f, 1f);
         // Below the level bar, its squares and the distance bar.
-        titleRect.anchoredPosition = new Vector2(0f, -640f);
-        titleRect.sizeDelta = new Vector2(900f, 200f);
-        var titleText = title.AddComponent<Text>();
+        var titleText = Labels.At(hud, "TitleText", 150f, Color.FromHex(0xFFE27A), Top, new Vector2(0f, -640f), new Vector2(900f, 200f), pivot: Top);
         titleText.Value = Captions.Title;
-        titleText.fontSize = 150f;
-        titleText.color = Color.FromHex(0xFFE27A);
+        var title = titleText.SceneObject;
         var titleAnim = UiClips.AddTo(title.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
 
         // A finger dot sliding along a faint track: drag sideways.
@@ -81,16 +76,10 @@ public static class MenuLayout
             menu.PlayButtonSound();
             infoPanel.OnManageDataButtonClicked();
         };
-        var version = engine.CreateObject("Version", hud);
-        var versionRect = version.AddComponent<UIRect>();
-        versionRect.anchorMin = versionRect.anchorMax = new Vector2(1f, 0f);
-        versionRect.pivot = new Vector2(1f, 0f);
-        versionRect.anchoredPosition = new Vector2(-40f, 40f);
-        versionRect.sizeDelta = new Vector2(300f, 50f);
-        var versionText = version.AddComponent<Text>();
-        versionText.fontSize = 34f;
-        versionText.color = new Color(1f, 1f, 1f, 0.45f);
+        var corner = new Vector2(1f, 0f);
+        var versionText = Labels.At(hud, "Version", 34f, new Color(1f, 1f, 1f, 0.45f), corner, new Vector2(-40f, 40f), new Vector2(300f, 50f), pivot: corner);
         versionText.align = TextAlign.Right;
+        var version = versionText.SceneObject;
         version.AddComponent<Spinwell.Services.AppVersion>().txtVersion = versionText;
 
         menu.startButton = start;
@@ -136,11 +125,9 @@ public static class MenuLayout
         fill.fillMethod = FillMethod.Radial360;
         fill.fillOrigin = FillOrigin.Top;
         fill.catchesTaps = false;
-        var numberObject = engine.CreateObject("ReviveText", ring);
-        numberObject.AddComponent<UIRect>().Stretch();
-        var number = numberObject.AddComponent<Text>();
-        number.fontSize = 190f;
+        var number = Labels.Filling(ring, "ReviveText", 190f, Color.White);
         number.Value = "4";
+        var numberObject = number.SceneObject;
         var numberAnim = UiClips.AddTo(numberObject.AddComponent<AnimationPlayer>(), UiClips.ReviveAnim);
         ring.SetActive(false);
 
@@ -174,14 +161,8 @@ public static class MenuLayout
 
         // Over the overlay, in the title's place: below the level bar and the distance bar.
         var captions = SafeArea.Create(canvas, "Captions");
-        var resultObject = engine.CreateObject("LevelFailText", captions);
-        var resultRect = resultObject.AddComponent<UIRect>();
-        resultRect.anchorMin = resultRect.anchorMax = new Vector2(0.5f, 1f);
-        resultRect.pivot = new Vector2(0.5f, 1f);
-        resultRect.sizeDelta = new Vector2(1000f, 260f);
-        resultRect.anchoredPosition = new Vector2(0f, -640f);
-        var result = resultObject.AddComponent<Text>();
-        result.fontSize = 200f;
+        var result = Labels.At(captions, "LevelFailText", 200f, Color.White, Top, new Vector2(0f, -640f), new Vector2(1000f, 260f), pivot: Top);
+        var resultObject = result.SceneObject;
         resultObject.SetActive(false);
 
         var frost = engine.CreateObject("Frost", canvas);
@@ -196,7 +177,7 @@ public static class MenuLayout
         menu.restartButtonObject = overlay;
         menu.overlayButton = overlayButton;
         menu.restartButton = revive.SceneObject;
-        menu.restartText = revive.Label?.SceneObject;
+        menu.restartText = revive.Label!.SceneObject;
         menu.continueButton = cancel;
         menu.continueTextAnim = cancelAnim;
         menu.reviveImage = ring;

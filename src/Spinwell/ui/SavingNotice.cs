@@ -48,10 +48,7 @@ public sealed class SavingNotice : Behaviour, IUpdate
 
     private static void Line(SceneObject box, string name, string caption, float size, float y, Color color)
     {
-        var text = Text.Create(box, name, size, color);
-        var rect = text.SceneObject.GetComponent<UIRect>()!;
-        rect.anchoredPosition = new Vector2(0f, y);
-        rect.sizeDelta = new Vector2(700f, size * 1.3f);
+        var text = Labels.At(box, name, size, color, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(700f, size * 1.3f));
         text.shadow = false;
         text.Value = caption;
     }

@@ -24,6 +24,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public Image videoBar = null!;
     public Image videoArt = null!;
 
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private int shownSeconds = -1;
 
@@ -101,8 +102,8 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         artImage.fillMethod = FillMethod.Radial360;
         artImage.fillOrigin = FillOrigin.Top;
         artImage.catchesTaps = false;
-        var seconds = Label(videoPanel, "VideoSeconds", new Vector2(0f, 60f), 260f, Color.White);
-        var caption = Label(videoPanel, "VideoCaption", new Vector2(0f, -160f), 54f, new Color(1f, 1f, 1f, 0.7f));
+        var seconds = Labels.At(videoPanel, "VideoSeconds", 260f, Color.White, Centre, new Vector2(0f, 60f), new Vector2(900f, 260f * 1.4f));
+        var caption = Labels.At(videoPanel, "VideoCaption", 54f, new Color(1f, 1f, 1f, 0.7f), Centre, new Vector2(0f, -160f), new Vector2(900f, 54f * 1.4f));
         caption.Value = "VIDEO";
         var close = Button.Create(videoPanel, "VideoClose", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "X", 60f);
         var closeRect = close.SceneObject.GetComponent<UIRect>()!;
@@ -122,9 +123,9 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         var cardImage = card.AddComponent<Image>();
         cardImage.color = Color.FromHex(0x1C1836);
         cardImage.sprite = Sprite.Rounded(48f);
-        var title = Label(card, "Title", new Vector2(0f, 420f), 72f, Color.White);
+        var title = Labels.At(card, "Title", 72f, Color.White, Centre, new Vector2(0f, 420f), new Vector2(900f, 72f * 1.4f));
         title.Value = texts.Title;
-        var body = Label(card, "Body", new Vector2(0f, 60f), 44f, new Color(1f, 1f, 1f, 0.88f));
+        var body = Labels.At(card, "Body", 44f, new Color(1f, 1f, 1f, 0.88f), Centre, new Vector2(0f, 60f), new Vector2(900f, 44f * 1.4f));
         body.SceneObject.GetComponent<UIRect>()!.sizeDelta = new Vector2(820f, 560f);
         body.Value = chinese ? WrapCharacters(texts.Body, 17) : Wrap(texts.Body, 34);
         var accept = Button.Create(card, "Accept", new Vector2(380f, 130f), Color.FromHex(0x49D3A4), Sprite.Rounded(65f), texts.Accept, 56f);
@@ -192,12 +193,4 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         return lines.ToString();
     }
 
-    private static Text Label(SceneObject parent, string name, Vector2 position, float size, Color color)
-    {
-        var text = Text.Create(parent, name, size, color);
-        var rect = text.SceneObject.GetComponent<UIRect>()!;
-        rect.sizeDelta = new Vector2(900f, size * 1.4f);
-        rect.anchoredPosition = position;
-        return text;
-    }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Spinwell.Platform;
 using Spinwell.App;
 using static Spinwell.App.Tools;
 
-namespace Spinwell.Platform;
+namespace Spinwell.UI;
 
 /// <summary>
 /// The canvas's named clips, shared by every player that adds them (clips are immutable). Each

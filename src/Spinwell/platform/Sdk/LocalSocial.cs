@@ -1,15 +1,5 @@
 namespace Spinwell.Platform;
 
-/// <summary>The social SDK: initialise, then report app activations.</summary>
-public interface ISocial
-{
-    bool IsInitialized { get; }
-
-    /// <summary>Initialises the SDK; <paramref name="onInitComplete"/> runs once it has finished (on a later frame).</summary>
-    void Init(Action onInitComplete, Action<bool> onHideGame);
-    void ActivateApp();
-}
-
 /// <summary>The desktop's social layer: calls become event-log lines; initialising finishes on the next frame.</summary>
 public sealed class LocalSocial(Engine engine, EventLog events) : ISocial
 {
