@@ -10,7 +10,7 @@ namespace Spinwell.Desktop;
 /// argument list, never part of a command line a shell would parse, and only absolute http(s)
 /// addresses are passed on.
 /// </summary>
-public sealed class DesktopLinkOpener(Log log) : ILinkOpener
+public sealed class DesktopLinkOpener : ILinkOpener
 {
     public bool Open(string url)
     {
@@ -25,7 +25,7 @@ public sealed class DesktopLinkOpener(Log log) : ILinkOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            log.Warn($"The browser could not be started with {program} ({e.Message.TrimEnd('.')}).");
+            Engine.Current.Log.Warn($"The browser could not be started with {program} ({e.Message.TrimEnd('.')}).");
             return false;
         }
     }

@@ -17,6 +17,7 @@ public static class GameScene
         MenuController Menu,
         GameController Round,
         ChallengesController Challenges,
+        ShopController Shop,
         PlayerController Player,
         CameraRig Rig,
         Camera GameCamera,
@@ -55,6 +56,7 @@ public static class GameScene
         var challenges = challengesObject.AddComponent<ChallengesController>();
         var roundObject = engine.CreateObject("GameController");
         var round = roundObject.AddComponent<GameController>();
+        var shop = engine.CreateObject("ShopController").AddComponent<ShopController>();
 
         app.menuController = menu;
         app.gameController = round;
@@ -69,7 +71,17 @@ public static class GameScene
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
+        ShopLayout.Build(hud, shop);
+        UnlockLayout.Build(hud, gameCam.SceneObject, menu, round, sounds);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
+        menu.shopController = shop;
+
+        shop.appController = app;
+        shop.gameController = round;
+        shop.menuController = menu;
+        shop.challengesController = challenges;
+        // The shop equips the very objects the ball in play shows.
+        shop.balls = player.balls;
 
         challenges.appController = app;
         challenges.gameController = round;
@@ -92,6 +104,7 @@ public static class GameScene
         round.popSound = sounds.pop;
         round.levelSound = sounds.levelSound;
         round.checkerParticle = checkerParticle;
+        round.shopController = shop;
         DeveloperPanel.Build(engine, canvasObject, round);
         SavingNotice.Build(engine, canvasObject);
 
@@ -99,7 +112,7 @@ public static class GameScene
         player.challengesController = challenges;
         deathZone.gameController = round;
 
-        return new Parts(app, menu, round, challenges, player, rig, gameCam, uiCam, pole, ball, canvas);
+        return new Parts(app, menu, round, challenges, shop, player, rig, gameCam, uiCam, pole, ball, canvas);
     }
 
 }

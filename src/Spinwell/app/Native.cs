@@ -11,6 +11,14 @@ public static class Native
 {
     private static KeyValueStore Store => Engine.Current.Services.Get<KeyValueStore>();
 
+    /// <summary>The publisher's social-media page in the system browser (the shop's action for ball 1).</summary>
+    public static void OpenQuenlodgeInstagram() => OpenUrl(Engine.Current.Services.Get<Services.ServicesSettings>().PublisherPageUrl);
+
+    /// <summary>The studio's privacy-policy page in the system browser.</summary>
+    public static void OpenPrivacyPolicy() => OpenUrl(Engine.Current.Services.Get<Services.ServicesSettings>().PrivacyPolicyUrl);
+
+    private static void OpenUrl(string url) => Engine.Current.Services.Get<ILinkOpener>().Open(url);
+
     public static void SetKeychainInt(string key, int value) => Store.SetInt(key, value);
 
     public static void SetKeychainBool(string key, bool value) => Store.SetInt(key, value ? 1 : 0);

@@ -220,14 +220,4 @@ public sealed partial class GameController : Behaviour
 
     public void GetMaterialValuesForBall(int ballIndex, out float metallic, out float smoothness) =>
         player.GetMaterialValuesForBall(ballIndex, out metallic, out smoothness);
-
-    // Ball unlocks come with the shop; until then nothing is ever unlocked at a restart.
-    public int lastChallengeCount;
-    public int lastHighScore;
-
-    private bool CheckForUnlock(bool cameFromLevel)
-    {
-        _ = cameFromLevel;
-        return false;
-    }
 }

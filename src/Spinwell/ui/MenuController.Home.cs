@@ -69,6 +69,13 @@ public sealed partial class MenuController
             fingerInstruction.SetActive(false);
             return;
         }
+        if (shopController.GetShopPanelOut())
+        {
+            // A tap that only closes the shop leaves the start armed.
+            shopController.CloseShop();
+            startButtonClickable = true;
+            return;
+        }
         if (gameController.TryStartRound()) SetStartButtonActive(false);
         // A refused start must not leave the button dead.
         else startButtonClickable = true;
@@ -99,6 +106,7 @@ public sealed partial class MenuController
             Shrink(titleAnim);
             scoreText.SceneObject.SetActive(true);
             if (appController.firstRound) Grow(scoreAnim);
+            shopController.OnStartGame();
         }
         levelFailText.SceneObject.SetActive(false);
         currentPage = Page.Null;
@@ -132,6 +140,8 @@ public sealed partial class MenuController
         if (!app.LEVELING_ENABLED) totalDistance = 0;
         if (frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
         ShowLevelWidgetsAtHome(afterLevel: false);
+        shopController.shopRoot.SetActive(true);
+        shopController.OnBackToStart();
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction.SetActive(true);
         infoButtonObject.SetActive(true);
@@ -156,6 +166,8 @@ public sealed partial class MenuController
         SetSliderPos(0f, false);
         totalDistance = 0;
         ShowLevelWidgetsAtHome(afterLevel: true);
+        shopController.shopRoot.SetActive(true);
+        shopController.OnBackToStart();
         fingerInstruction.SetActive(true);
         infoButtonObject.SetActive(true);
         versionObject.SetActive(true);

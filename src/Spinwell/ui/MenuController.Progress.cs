@@ -260,7 +260,7 @@ public sealed partial class MenuController
     }
 
     /// <summary>The handle is a picture of the ball in play: a disc in its look's colour.</summary>
-    private void ShowBallOnHandle()
+    public void ShowBallOnHandle()
     {
         int i = appController.currentBallIndex;
         var look = BallLooks.All[(uint)i < (uint)BallLooks.All.Count ? i : 0];

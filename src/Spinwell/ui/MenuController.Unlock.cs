@@ -10,6 +10,8 @@ public sealed partial class MenuController
 {
     public Button unlockUseButton = null!;
     public AnimationPlayer unlockUsePanelAnim = null!;
+    /// <summary>The new ball's name, above the use button.</summary>
+    public Text unlockBallNameText = null!;
 
     /// <summary>The unlock screen owns the screen: everything of home gives way.</summary>
     public void ShowUnlockBall()
@@ -21,22 +23,24 @@ public sealed partial class MenuController
     private void HideHomeForUnlock()
     {
         shopController.shopRoot.SetActive(false);
-        if (!appController!.LEVELING_ENABLED) challengesController.SceneObject.SetActive(false);
-        startButtonObject?.SetActive(false);
-        restartButtonObject?.SetActive(false);
-        fingerInstruction?.SetActive(false);
-        titleText?.SceneObject.SetActive(false);
-        scoreText?.SceneObject.SetActive(false);
-        bestText?.SceneObject.SetActive(false);
-        infoButtonObject?.SetActive(false);
-        versionObject?.SetActive(false);
-        if (appController.LEVELING_ENABLED) levelProgressSlider?.SceneObject.SetActive(false);
-        if (appController.CH) radialCircleAnim?.SceneObject.SetActive(false);
+        if (!appController.LEVELING_ENABLED) challengesController.SceneObject.SetActive(false);
+        startButtonObject.SetActive(false);
+        restartButtonObject.SetActive(false);
+        fingerInstruction.SetActive(false);
+        titleText.SceneObject.SetActive(false);
+        scoreText.SceneObject.SetActive(false);
+        bestText.SceneObject.SetActive(false);
+        infoButtonObject.SetActive(false);
+        versionObject.SetActive(false);
+        if (appController.LEVELING_ENABLED) levelProgressSlider.SceneObject.SetActive(false);
+        if (appController.CH) radialCircleAnim.SceneObject.SetActive(false);
     }
 
     private IEnumerator _ShowUnlockBall()
     {
         unlockUsePanelAnim.SceneObject.SetActive(false);
+        int index = gameController.currentUnlockingIndex;
+        unlockBallNameText.Value = Gameplay.BallLooks.All[(uint)index < (uint)Gameplay.BallLooks.All.Count ? index : 0].name;
         yield return new WaitForSeconds(0.7f);
         unlockUsePanelAnim.SceneObject.SetActive(true);
         unlockUsePanelAnim.Play(UiClips.TextGrow);
@@ -49,7 +53,7 @@ public sealed partial class MenuController
         shopController.OnBallButton(gameController.currentUnlockingIndex);
         unlockUsePanelAnim.SceneObject.SetActive(false);
         gameController.HideUnlockBall();
-        appController!.firstRound = false;
+        appController.firstRound = false;
         BackToStart(true);
     }
 }

@@ -29,6 +29,8 @@ public sealed class ShopController : Behaviour
     public Button shopButton = null!;
     public Text shopButtonCompletionText = null!;
     public Image shopButtonFillImage = null!;
+    /// <summary>The shop button's picture of the equipped ball.</summary>
+    public BallPicture shopButtonPicture = null!;
     public AnimationPlayer shopButtonAnimation = null!;
     /// <summary>Optional: the leaderboard and controls buttons arrive with their own screens.</summary>
     public AnimationPlayer? leaderAnimation, controlsAnimation;
@@ -38,7 +40,8 @@ public sealed class ShopController : Behaviour
     public SceneObject shopPanelGridLayoutGroup = null!;
     public Image[] shopPanelCircleImages = [];
     public Image[] shopPanelCoverImages = [];
-    public Color[] shopPanelBackgroundCircleColors = [Color.White, Color.White];
+    /// <summary>Entry 0: a ball's ring; entry 1: the equipped ball's.</summary>
+    public Color[] shopPanelBackgroundCircleColors = [new(1f, 1f, 1f, 0.22f), Color.FromHex(0xFFC93C)];
     /// <summary>The covers' colour over a ball not yet owned.</summary>
     public Color coverColor = Color.White;
     /// <summary>The ball objects of the ball in play (PlayerController.balls): exactly the equipped one is shown.</summary>
@@ -115,6 +118,7 @@ public sealed class ShopController : Behaviour
         // The ball in play switches by its own bookkeeping (it hides the one it showed).
         gameController.player.SwitchBall(appController.currentBallIndex);
         menuController.ShowBallOnHandle();
+        shopButtonPicture.Show(GetCurrentBallSprite());
     }
 
     public void OnBallButton(int index)
