@@ -66,7 +66,13 @@ public sealed partial class AppController : IUpdate
         }
         reviveTapped = false;
         rewardReceived = false;
-        // Until the level screen lands, a chosen challenge is re-entered at once.
-        if (chosenChallenge is int c) challenges.StartChallenge(c, restart: true);
+        // Until the level screen lands, a chosen challenge is re-entered at once, or once an
+        // unlock view that the restart opened has closed.
+        if (!game.unlockViewShown) ReenterChosenChallenge();
+    }
+
+    public void ReenterChosenChallenge()
+    {
+        if (chosenChallenge is int c) challengesController!.StartChallenge(c, restart: true);
     }
 }

@@ -153,6 +153,8 @@ public sealed partial class GameController : Behaviour
             yield return new WaitForSeconds(0.3f);
         }
         StartRoutine(challengesController.AfterStartButton(challengeRestart));
+        // The level screen is up: the shop's button goes with the home screen's.
+        shopController.OnChallengeStart();
         menuController.FrostToLevel();
         _Restart(true, challengeOrderStrings[levelIndex < 48 ? levelIndex / 3 : 15], false, false, false);
     }

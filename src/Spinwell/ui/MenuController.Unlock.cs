@@ -55,5 +55,6 @@ public sealed partial class MenuController
         gameController.HideUnlockBall();
         appController.firstRound = false;
         BackToStart(true);
+        appController.ReenterChosenChallenge();
     }
 }

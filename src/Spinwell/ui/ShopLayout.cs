@@ -6,8 +6,8 @@ using static Spinwell.App.Tools;
 namespace Spinwell.UI;
 
 /// <summary>
-/// The ball shop's screen, at the 1080 x 1920 reference size: the shop button in the home screen's
-/// lower right corner (a picture of the equipped ball, the owned count, a ring that fills with the
+/// The ball shop's screen, at the 1080 x 1920 reference size: the shop button at the home screen's
+/// right edge, 560 up (a picture of the equipped ball, the owned count, a ring that fills with the
 /// owned share), and the panel it brings out over a dark backdrop:
 ///   top        the title and the close control
 ///   centre     18 ball circles, 3 columns by 6 rows: a ring (gold round the equipped ball), the
@@ -67,11 +67,11 @@ public static class ShopLayout
         var rootAnim = root.AddComponent<AnimationPlayer>();
         foreach (var clip in Clips) rootAnim.AddClip(clip);
 
-        // The shop button, in the lower right corner, clear of the start caption.
+        // The shop button, at the right edge above the finger hint, clear of the start caption and the resting ball.
         var button = Button.Create(root, "ShopButton", new Vector2(180f, 180f), new Color(1f, 1f, 1f, 0.14f), Sprite.Circle);
         var buttonRect = button.SceneObject.GetComponent<UIRect>()!;
         buttonRect.anchorMin = buttonRect.anchorMax = new Vector2(1f, 0f);
-        buttonRect.anchoredPosition = new Vector2(-130f, 150f);
+        buttonRect.anchoredPosition = new Vector2(-130f, 560f);
         button.onClick += _ => shop.OnShopButtonTapped();
         var fillObject = engine.CreateObject("Fill", button.SceneObject);
         fillObject.AddComponent<UIRect>().Stretch();
