@@ -17,6 +17,7 @@ namespace Spinwell.UI;
 public sealed partial class MenuController
 {
     public Text starText = null!;
+    public SceneObject starIcon = null!;
     public Text pointsScoredText = null!;
     public Text colorZoneText = null!;
     /// <summary>One per zone colour: 0 red, 1 blue, 2 yellow, 3 pink, 4 orange, 5 teal, 6 green.</summary>

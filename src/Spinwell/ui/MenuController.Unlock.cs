@@ -32,8 +32,15 @@ public sealed partial class MenuController
         bestText.SceneObject.SetActive(false);
         infoButtonObject.SetActive(false);
         versionObject.SetActive(false);
+        SetStarCounterActive(false);
         if (appController.LEVELING_ENABLED) levelProgressSlider.SceneObject.SetActive(false);
         if (appController.CH) radialCircleAnim.SceneObject.SetActive(false);
+    }
+
+    private void SetStarCounterActive(bool value)
+    {
+        starText.SceneObject.SetActive(value);
+        starIcon.SetActive(value);
     }
 
     private IEnumerator _ShowUnlockBall()
@@ -54,6 +61,7 @@ public sealed partial class MenuController
         unlockUsePanelAnim.SceneObject.SetActive(false);
         gameController.HideUnlockBall();
         appController.firstRound = false;
+        SetStarCounterActive(true);
         BackToStart(true);
         appController.ReenterChosenChallenge();
     }
