@@ -25,7 +25,51 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 // and an endless round, where steady play runs for the whole measurement.
 Measure("leveling mode, autopilot", new GameSettings());
 Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false });
+MeasureHeld("open shop", OpenShop);
 return 0;
+
+// The ball shop open on the home screen, as a player browsing it leaves it.
+static void OpenShop(Game game)
+{
+    while (!game.Scene.Round.inputEnabled) game.Step();
+    game.Scene.Shop.OnShopButtonTapped();
+    if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
+}
+
+// A screen held still: set up once, then frames with no input at all.
+void MeasureHeld(string name, Action<Game> setUp)
+{
+    var nsPerFrame = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int run = -1; run < runs; run++)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2) });
+            // The privacy question was answered on an earlier launch.
+            game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
+            setUp(game);
+            for (int f = 0; f < 120; f++) game.Step();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) game.Step();
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (run < 0) continue;
+            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
+            bytesPerFrame.Add((double)bytes / frames);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name} ({frames} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
+}
 
 void Measure(string name, GameSettings settings)
 {
