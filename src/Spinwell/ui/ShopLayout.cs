@@ -9,7 +9,7 @@ namespace Spinwell.UI;
 /// The ball shop's screen, at the 1080 x 1920 reference size: the shop button at the home screen's
 /// right edge, 560 up (a picture of the equipped ball, the owned count, a ring that fills with the
 /// owned share), and the panel it brings out over a dark backdrop:
-///   top        the title and the close control
+///   top        the title, and the close control at the left (the star counter keeps the right)
 ///   centre     18 ball circles, 3 columns by 6 rows: a ring (gold round the equipped ball), the
 ///              ball's picture and, over a ball not yet owned, a dark cover with a lock
 ///   instead    the panel of a ball not yet owned: its picture, how it is earned with the progress,
@@ -87,7 +87,7 @@ public static class ShopLayout
         var backdrop = engine.CreateObject("BehindFrost", root);
         backdrop.AddComponent<UIRect>().Stretch();
         var dim = backdrop.AddComponent<Image>();
-        dim.color = new Color(0.02f, 0.02f, 0.07f, 0.82f);
+        dim.color = new Color(0.02f, 0.02f, 0.07f, 0.93f);
         dim.catchesTaps = false;
         var backdropAnim = backdrop.AddComponent<AnimationPlayer>();
         backdropAnim.AddClip(BlackFrostIn);
@@ -100,8 +100,9 @@ public static class ShopLayout
         title.Value = Captions.ShopTitle;
         var close = Button.Create(panel, "CloseShop", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "X", 60f);
         var closeRect = close.SceneObject.GetComponent<UIRect>()!;
-        closeRect.anchorMin = closeRect.anchorMax = new Vector2(1f, 1f);
-        closeRect.anchoredPosition = new Vector2(-110f, -110f);
+        // Top left: the star counter keeps the top right corner.
+        closeRect.anchorMin = closeRect.anchorMax = new Vector2(0f, 1f);
+        closeRect.anchoredPosition = new Vector2(110f, -110f);
         close.backKey = true;
         close.onClick += _ => shop.CloseShop();
 
@@ -129,7 +130,7 @@ public static class ShopLayout
             circles[i] = Shape(ringObject, Sprite.Ring(12f), shop.shopPanelBackgroundCircleColors[0]);
             BallPicture.Create(cell.SceneObject, "Picture", BallLooks.All[i], Cell * 0.68f);
             var coverObject = engine.CreateObject("Cover", cell.SceneObject);
-            coverObject.AddComponent<UIRect>().sizeDelta = new Vector2(Cell * 0.8f, Cell * 0.8f);
+            coverObject.AddComponent<UIRect>().sizeDelta = new Vector2(Cell * 0.86f, Cell * 0.86f);
             covers[i] = Shape(coverObject, Sprite.Circle, coverColor);
             Lock(engine, coverObject);
         }
