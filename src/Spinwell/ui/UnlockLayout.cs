@@ -7,8 +7,8 @@ namespace Spinwell.UI;
 
 /// <summary>
 /// The unlock screen. Its 3D view hangs from the game camera, so it stays centred whichever way
-/// the camera pans: the title "NEW BALL!" above, the new ball (one of 18, lit by the scene's own
-/// lights) popping up in the middle, and a burst of sparks and confetti round it. The play field
+/// the camera pans: the title "NEW BALL!" above, the new ball (one of 18, lit by the scene's lights
+/// and a key light of the view's own) popping up in the middle, and a burst of sparks and confetti round it. The play field
 /// is hidden while it shows. On the canvas, low on the screen, the use panel: the ball's name and
 /// the "USE" button that equips it (Space, Enter and Escape press it too).
 /// </summary>
@@ -34,6 +34,15 @@ public static class UnlockLayout
         var engine = canvas.Engine;
         var root = engine.CreateObject("UnlockView", camera);
         root.LocalPosition = new Vector3(0f, 0f, Distance);
+
+        // A key light of the view's own, up front to the left, so metals have something to mirror.
+        var key = engine.CreateObject("KeyLight", root);
+        key.LocalPosition = new Vector3(-1.6f, 1.8f, -1.8f);
+        var keyLight = key.AddComponent<Light>();
+        keyLight.kind = LightKind.Point;
+        keyLight.color = Color.FromHex(0xFFF4E0);
+        keyLight.intensity = 1.4f;
+        keyLight.range = 6f;
 
         var titleObject = engine.CreateObject("UnlockText", root);
         titleObject.LocalPosition = new Vector3(0f, 1.55f, 0f);
@@ -67,11 +76,11 @@ public static class UnlockLayout
         sparks.capacity = 80;
         sparks.burstCount = 60;
         sparks.shape = EmitShape.Sphere;
-        sparks.radius = 0.8f;
+        sparks.radius = 1f;
         sparks.minSpeed = 1.5f;
         sparks.maxSpeed = 3.2f;
-        sparks.minLifetime = 0.6f;
-        sparks.maxLifetime = 1.2f;
+        sparks.minLifetime = 0.8f;
+        sparks.maxLifetime = 1.6f;
         sparks.gravity = Vector3.Zero;
         sparks.startSize = 0.1f;
         sparks.colors = [Color.FromHex(0xFFE27A), Color.White, Color.FromHex(0xBFD9FF)];
