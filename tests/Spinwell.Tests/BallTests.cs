@@ -12,12 +12,12 @@ public sealed class BallGame : IDisposable
 {
     private int nextFinger = 60;
 
-    public BallGame(Action<GameSettings.InitialState>? initial = null, bool leveling = true, int width = 540, int height = 960)
+    public BallGame(Action<GameSettings.InitialState>? initial = null, bool leveling = true, int? challenge = null)
     {
         var settings = new GameSettings { LevelingEnabled = leveling };
         settings.Initial.LeveledChallengeNumber = 1;
         initial?.Invoke(settings.Initial);
-        F = new RoundFixture(settings, width: width, height: height);
+        F = new RoundFixture(settings, challenge: challenge);
         Keys = new FingersAndKeys(F.Fingers);
         F.Input = Keys;
     }
@@ -227,6 +227,26 @@ public class UnlockTests
         Assert.Equal(["UnlockUsePanel"], ScreenLayout.Visible(game.Engine).Select(w => w.name));
         Assert.True(game.Scene.Menu.unlockUseButton.SceneObject.ActiveInHierarchy);
         Assert.Equal(1L, game.Store.GetInt("bal02", 0));
+    }
+
+    [Fact]
+    public void A_ball_earned_by_a_level_round_shows_before_the_chosen_level_comes_back()
+    {
+        using var g = new BallGame(i => i.LifetimeTotalGamesPlayed = 2, challenge: 0);
+        g.F.StepUntil(() => g.Round.challengesController.challengeActive && g.Round.inputEnabled, 300);
+        g.F.Input = new Autopilot(g.F.Game, new AutopilotOptions { MissProbability = 1, AcceptRevive = false });
+        g.F.StepUntil(() => g.Round.unlockViewShown, 60 * 30);
+        Assert.Equal(2, g.Round.currentUnlockingIndex);
+        Assert.True(g.Round.shouldRelayerAfterEquip);
+        // The level waits for "use": nothing lays a level round out under the view.
+        g.F.Input = g.Keys;
+        g.F.Step(60);
+        Assert.False(g.Round.challengesController.challengeActive);
+        Assert.True(g.Round.unlockViewShown);
+        g.Use();
+        g.F.StepUntil(() => g.Round.challengesController.challengeActive && g.Round.inputEnabled, 300);
+        Assert.True(g.F.Player.SceneObject.ActiveSelf && g.Round.poleRotator.ActiveSelf);
+        g.F.StartRound();
     }
 
     [Fact]

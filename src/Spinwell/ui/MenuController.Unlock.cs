@@ -23,7 +23,6 @@ public sealed partial class MenuController
     private void HideHomeForUnlock()
     {
         shopController.shopRoot.SetActive(false);
-        if (!appController.LEVELING_ENABLED) challengesController.SceneObject.SetActive(false);
         startButtonObject.SetActive(false);
         restartButtonObject.SetActive(false);
         fingerInstruction.SetActive(false);
