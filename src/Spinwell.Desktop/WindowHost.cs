@@ -152,8 +152,8 @@ public static partial class WindowHost
 
     /// <summary>
     /// Saves the frame drawn so far; call before EndDrawing (TakeScreenshot would drop the folder).
-    /// Reading the multisampled window directly returns one sample per pixel, without the edge
-    /// smoothing the screen shows, so the frame is resolved into a plain texture first.
+    /// The frame is copied into a plain texture and read back from there, which gives what the
+    /// screen shows whether or not the window is multisampled.
     /// </summary>
     private static void SaveScreenshot(string path)
     {

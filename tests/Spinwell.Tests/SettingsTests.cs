@@ -114,6 +114,8 @@ public class SettingsTests
         { null, ["SPINWELL_Services__RewardedFailure=1"], "Services:RewardedFailure" },
         { null, ["SPINWELL_Services__RewardedFillRate=0,5"], "Services:RewardedFillRate" },
         { null, ["SPINWELL_Services__AdMediationSdkKey=s3cret"], "Services:AdMediationSdkKey" },
+        { """{ "Services": { "PrivacyPolicyUrl": "example.com/privacy" } }""", [], "Services:PrivacyPolicyUrl" },
+        { null, ["SPINWELL_Services__PrivacyPolicyUrl=file:///etc/passwd"], "Services:PrivacyPolicyUrl" },
         { null, ["SPINWELL_Game__Segment=3", "SPINWELL_GAME__SEGMENT=4"], "SPINWELL_GAME__SEGMENT and SPINWELL_Game__Segment both set Game:Segment" },
     };
 

@@ -67,6 +67,9 @@ public sealed class Game : IDisposable
         Engine.Services.Add<ILinkOpener>(Links);
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation);
+        Scene.Menu.serviceScreens = Screens;
+        Scene.Menu.linkOpener = Links;
+        Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
     }
 
     /// <summary>The privacy question and the rewarded video's screen.</summary>

@@ -71,8 +71,11 @@ public static class GameScene
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
-        ShopLayout.Build(hud, shop);
+        SettingsLayout.BuildGroup(hud, menu);
+        // Over the settings group: the shop's backdrop covers the home screen whole.
+        ShopLayout.Build(hud, shop, menu);
         UnlockLayout.Build(hud, gameCam.SceneObject, menu, round, sounds);
+        SettingsLayout.BuildPanels(canvasObject, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
         menu.shopController = shop;
 

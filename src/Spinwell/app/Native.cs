@@ -14,9 +14,6 @@ public static class Native
     /// <summary>The publisher's social-media page in the system browser (the shop's action for ball 1).</summary>
     public static void OpenQuenlodgeInstagram() => OpenUrl(Engine.Current.Services.Get<Services.ServicesSettings>().PublisherPageUrl);
 
-    /// <summary>The studio's privacy-policy page in the system browser.</summary>
-    public static void OpenPrivacyPolicy() => OpenUrl(Engine.Current.Services.Get<Services.ServicesSettings>().PrivacyPolicyUrl);
-
     private static void OpenUrl(string url) => Engine.Current.Services.Get<ILinkOpener>().Open(url);
 
     public static void SetKeychainInt(string key, int value) => Store.SetInt(key, value);

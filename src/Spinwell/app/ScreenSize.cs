@@ -22,7 +22,7 @@ public static class ScreenSize
         public readonly Vector3[] corners = new Vector3[4];
     }
 
-    private static State S => Engine.Current.Services.GetOrAdd<State>();
+    private static State Current => Engine.Current.Services.GetOrAdd<State>();
 
     /// <summary>Screen heights in pixels of the three tall-notch phones.</summary>
     private static readonly int[] TallNotchHeights = [2436, 1792, 2688];
@@ -30,15 +30,15 @@ public static class ScreenSize
     /// <summary>True for a screen as high as one of the tall-notch phones.</summary>
     public static bool IsTallNotch(int screenHeight) => Array.IndexOf(TallNotchHeights, screenHeight) >= 0;
 
-    public static Camera? cam { get => S.cam; set => S.cam = value; }
-    public static Vector2 screenPixelSize { get => S.screenPixelSize; set => S.screenPixelSize = value; }
-    public static Vector2 screenSpaceCamerasize { get => S.screenSpaceCamerasize; set => S.screenSpaceCamerasize = value; }
-    public static float screenWidthToHeightRatio { get => S.screenWidthToHeightRatio; set => S.screenWidthToHeightRatio = value; }
-    public static float canvasScale { get => S.canvasScale; set => S.canvasScale = value; }
-    public static Vector3[] corners => S.corners;
+    public static Camera? cam { get => Current.cam; set => Current.cam = value; }
+    public static Vector2 screenPixelSize { get => Current.screenPixelSize; set => Current.screenPixelSize = value; }
+    public static Vector2 screenSpaceCamerasize { get => Current.screenSpaceCamerasize; set => Current.screenSpaceCamerasize = value; }
+    public static float screenWidthToHeightRatio { get => Current.screenWidthToHeightRatio; set => Current.screenWidthToHeightRatio = value; }
+    public static float canvasScale { get => Current.canvasScale; set => Current.canvasScale = value; }
+    public static Vector3[] corners => Current.corners;
 
     private static float OrthoSize =>
-        (S.cam ?? throw new InvalidOperationException("ScreenSize is read before the screen was set up.")).orthographicSize;
+        (Current.cam ?? throw new InvalidOperationException("ScreenSize is read before the screen was set up.")).orthographicSize;
 
     public static float UnitHeight()
     {

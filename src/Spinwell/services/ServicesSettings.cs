@@ -31,11 +31,11 @@ public sealed partial class ServicesSettings
     public string AttributionDevKey { get; set; } = "";
     public string AttributionAppId { get; set; } = "";
     public string SocialAppId { get; set; } = "";
+    /// <summary>The studio's privacy-policy page, opened from the information panel: an absolute http(s) address.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://example.com/privacy";
 
     /// <summary>The publisher's social-media page: the shop's action for ball 1 opens it.</summary>
     public string PublisherPageUrl { get; set; } = "https://example.com/publisher";
-    /// <summary>The studio's privacy-policy page.</summary>
-    public string PrivacyPolicyUrl { get; set; } = "https://example.com/privacy";
 
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
     public IEnumerable<string> Keys =>

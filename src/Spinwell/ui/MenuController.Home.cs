@@ -16,9 +16,6 @@ public sealed partial class MenuController
     public Button startButton = null!;
     public SceneObject startButtonObject = null!;
     public SceneObject fingerInstruction = null!;
-    /// <summary>The privacy button; shown on the home screen only.</summary>
-    public SceneObject infoButtonObject = null!;
-    public SceneObject versionObject = null!;
     public UIRect fingerTransform = null!;
     public Image fingerImage = null!;
     public Text titleText = null!;
@@ -30,6 +27,7 @@ public sealed partial class MenuController
 
     public void _Update()
     {
+        HandleMenuKeys();
         switch (currentPage)
         {
             case Page.After:
@@ -92,8 +90,6 @@ public sealed partial class MenuController
 
     public void StartGame()
     {
-        infoButtonObject.SetActive(false);
-        versionObject.SetActive(false);
         if (challengesController.challengeActive)
         {
             Log.Info($"select level index: {challengesController.GetCurrentLevel()}");
@@ -104,6 +100,7 @@ public sealed partial class MenuController
             fingerInstruction.SetActive(false);
             Shrink(bestAnim);
             Shrink(titleAnim);
+            FoldSettingsGroup();
             scoreText.SceneObject.SetActive(true);
             if (appController.firstRound) Grow(scoreAnim);
             shopController.OnStartGame();
@@ -138,14 +135,13 @@ public sealed partial class MenuController
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         if (!app.LEVELING_ENABLED) totalDistance = 0;
+        ShowSettingsGroup(UiClips.TextAppear);
         if (frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
         ShowLevelWidgetsAtHome(afterLevel: false);
         shopController.shopRoot.SetActive(true);
         shopController.OnBackToStart();
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction.SetActive(true);
-        infoButtonObject.SetActive(true);
-        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -162,6 +158,7 @@ public sealed partial class MenuController
         Grow(bestAnim);
         scoreText.SceneObject.SetActive(true);
         Grow(scoreAnim);
+        ShowSettingsGroup(UiClips.TextGrow);
         SetProgressPerc(0, 0f);
         SetSliderPos(0f, false);
         totalDistance = 0;
@@ -169,8 +166,6 @@ public sealed partial class MenuController
         shopController.shopRoot.SetActive(true);
         shopController.OnBackToStart();
         fingerInstruction.SetActive(true);
-        infoButtonObject.SetActive(true);
-        versionObject.SetActive(true);
         currentPage = Page.Home;
     }
 
@@ -186,6 +181,7 @@ public sealed partial class MenuController
         titleText.SceneObject.SetActive(false);
         scoreText.SceneObject.SetActive(false);
         HideLevelGoals();
+        settingsAnimation.SceneObject.SetActive(false);
     }
 
     /// <summary>A button of the level screen: frost over, then home.</summary>

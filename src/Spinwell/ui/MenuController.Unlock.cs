@@ -29,8 +29,7 @@ public sealed partial class MenuController
         titleText.SceneObject.SetActive(false);
         scoreText.SceneObject.SetActive(false);
         bestText.SceneObject.SetActive(false);
-        infoButtonObject.SetActive(false);
-        versionObject.SetActive(false);
+        settingsAnimation.SceneObject.SetActive(false);
         SetStarCounterActive(false);
         if (appController.LEVELING_ENABLED) levelProgressSlider.SceneObject.SetActive(false);
         if (appController.CH) radialCircleAnim.SceneObject.SetActive(false);

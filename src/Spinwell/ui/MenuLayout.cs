@@ -64,27 +64,7 @@ public static class MenuLayout
         fingerImage.color = new Color(1f, 1f, 1f, 0.85f);
         fingerImage.catchesTaps = false;
 
-        // The privacy button and the version, in the bottom corners.
-        var info = Button.Create(hud, "InfoButton", new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.14f), Sprite.Circle, "i", 60f);
-        var infoRect = info.SceneObject.GetComponent<UIRect>()!;
-        infoRect.anchorMin = infoRect.anchorMax = new Vector2(0f, 0f);
-        infoRect.anchoredPosition = new Vector2(95f, 95f);
-        var infoPanel = info.SceneObject.AddComponent<Spinwell.Services.InfoPanel>();
-        infoPanel.btnManageData = info.SceneObject;
-        info.onClick += _ =>
-        {
-            menu.PlayButtonSound();
-            infoPanel.OnManageDataButtonClicked();
-        };
-        var corner = new Vector2(1f, 0f);
-        var versionText = Labels.At(hud, "Version", 34f, new Color(1f, 1f, 1f, 0.45f), corner, new Vector2(-40f, 40f), new Vector2(300f, 50f), pivot: corner);
-        versionText.align = TextAlign.Right;
-        var version = versionText.SceneObject;
-        version.AddComponent<Spinwell.Services.AppVersion>().txtVersion = versionText;
-
         menu.startButton = start;
-        menu.infoButtonObject = info.SceneObject;
-        menu.versionObject = version;
         menu.startButtonObject = start.SceneObject;
         menu.titleText = titleText;
         menu.titleAnim = titleAnim;

@@ -25,6 +25,9 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public Image videoArt = null!;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    /// <summary>The privacy question or text, or the video, is on screen (above everything else).</summary>
+    public bool IsUp => consentPanel.ActiveSelf || videoPanel.ActiveSelf;
+
     private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private int shownSeconds = -1;
 

@@ -59,7 +59,7 @@ public static class ShopLayout
         AnimationClip.Scale(0f, 0.2f, S(0.6f), S(1.05f), Ease(Flavor.SIN)),
         AnimationClip.Scale(0.2f, 0.1f, S(1.05f), S(1f), Ease(Flavor.SMOOTH)));
 
-    public static void Build(SceneObject hud, ShopController shop)
+    public static void Build(SceneObject hud, ShopController shop, MenuController menu)
     {
         var engine = hud.Engine;
         var root = engine.CreateObject("Shop", hud);
@@ -164,6 +164,10 @@ public static class ShopLayout
         shop.actionLevelPanelDescriptionText = actionDescription;
         shop.actionButtonText = action.Label!;
         shop.behindFrost = backdropAnim;
+
+        // Escape, when no close control took it: a ball's panel goes back to the balls, else the shop closes.
+        menu.menuKeys.Register(MenuKeys.BallPanel, () => levelPanel.ActiveInHierarchy || actionPanel.ActiveInHierarchy, shop.OnOkButton);
+        menu.menuKeys.Register(MenuKeys.Shop, shop.GetShopPanelOut, () => shop.CloseShop());
     }
 
     /// <summary>A panel of one ball: its picture, its description and OK (which goes back to the circles).</summary>

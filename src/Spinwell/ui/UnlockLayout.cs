@@ -123,5 +123,6 @@ public static class UnlockLayout
         menu.unlockUseButton = use;
         menu.unlockUsePanelAnim = panel.GetComponent<AnimationPlayer>()!;
         menu.unlockBallNameText = name;
+        menu.menuKeys.Register(MenuKeys.UnlockView, () => panel.ActiveInHierarchy, menu.OnUnlockUseButton, submitToo: true);
     }
 }

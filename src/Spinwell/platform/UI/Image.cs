@@ -6,16 +6,18 @@ public enum SpriteShape { Rectangle, Circle, Ring }
 /// A picture drawn in code: a rectangle with rounded corners (radius 0 gives sharp ones), a circle
 /// (an ellipse filling the rectangle) or a ring of the given thickness. Lengths are canvas units.
 /// <see cref="picture"/> names artwork a host may draw instead; the shape stands in until it does.
-/// <see cref="texture"/> is a downloaded picture shown whole, centred on the object.
+/// <see cref="texture"/> is a downloaded picture shown whole, centred on the object. <see cref="icon"/>
+/// is a picture of flat shapes drawn instead of the shape, in the image's colour.
 /// </summary>
 public sealed record Sprite(SpriteShape shape, float cornerRadius = 0f, float thickness = 0f, string? picture = null,
-    Picture? texture = null)
+    Picture? texture = null, Icon? icon = null)
 {
     public static readonly Sprite Square = new(SpriteShape.Rectangle);
     public static readonly Sprite Circle = new(SpriteShape.Circle);
 
     public static Sprite Rounded(float cornerRadius, string? picture = null) => new(SpriteShape.Rectangle, cornerRadius, 0f, picture);
     public static Sprite Ring(float thickness, string? picture = null) => new(SpriteShape.Ring, 0f, thickness, picture);
+    public static Sprite Of(Icon icon) => new(SpriteShape.Rectangle, icon: icon);
 }
 
 /// <summary>How much of an image shows: all of it, a part from one side, or a sector about its centre.</summary>

@@ -17,7 +17,7 @@ public interface ITriangleSink
 /// fill: one half-plane for a horizontal fill, wedges of at most a quarter turn for a radial one.
 /// The host only has to push the triangles to the GPU, and the geometry can be checked headless.
 /// </summary>
-public static class ImageMesh
+public static partial class ImageMesh
 {
     private const int MaxPoints = 128;
 
@@ -36,6 +36,11 @@ public static class ImageMesh
         if (method != FillMethod.None && !(amount > 0f)) return;
         amount = Math.Min(amount, 1f);
         fringe = fringe > 0f ? fringe : 0f;
+        if (sprite?.icon is { } icon)
+        {
+            BuildIcon(icon, min, size, fringe, sink);
+            return;
+        }
 
         Span<Cut> cuts = stackalloc Cut[4];
         var centre = min + size * 0.5f;

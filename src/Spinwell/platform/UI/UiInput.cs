@@ -33,6 +33,12 @@ public sealed class UiInput
 
     internal UiInput(Engine engine) => this.engine = engine;
 
+    /// <summary>True when Escape clicked a button this frame (a close or cancel control took it).</summary>
+    public bool BackKeyTaken { get; private set; }
+
+    /// <summary>True when Space or Enter clicked a button this frame.</summary>
+    public bool SubmitKeyTaken { get; private set; }
+
     /// <summary>The text field that receives typing, if any.</summary>
     public TextField? Focused { get; private set; }
 
@@ -78,6 +84,7 @@ public sealed class UiInput
     {
         var input = engine.Input;
         beganOverUiCount = 0;
+        BackKeyTaken = SubmitKeyTaken = false;
         if (Focused is not null && !Typable(Focused)) Focused = null;
         // Released fingers were kept one frame for IsHeldByUi; forget them now.
         Compact();
@@ -115,10 +122,12 @@ public sealed class UiInput
             {
                 Focused = null;
             }
+            // Typing keeps the keys: nothing under the field answers them.
+            BackKeyTaken = SubmitKeyTaken = true;
             return;
         }
-        if (input.WasKeyPressed(GameKey.Submit)) ClickKeyButton(back: false);
-        if (input.WasKeyPressed(GameKey.Back)) ClickKeyButton(back: true);
+        if (input.WasKeyPressed(GameKey.Submit)) SubmitKeyTaken = ClickKeyButton(back: false);
+        if (input.WasKeyPressed(GameKey.Back)) BackKeyTaken = ClickKeyButton(back: true);
     }
 
     private void Press(Touch t)
@@ -152,8 +161,8 @@ public sealed class UiInput
         else handler.GetComponent<Button>()?.Click();
     }
 
-    /// <summary>Clicks the top-most button with the key's role that is the top-most thing at its centre.</summary>
-    private void ClickKeyButton(bool back)
+    /// <summary>Clicks the top-most button with the key's role that is the top-most thing at its centre; true when one was.</summary>
+    private bool ClickKeyButton(bool back)
     {
         keyButtons.Clear();
         var roots = engine.Roots;
@@ -166,9 +175,10 @@ public sealed class UiInput
             if (ButtonAt(box.Centre) != b) continue;
             keyButtons.Clear();
             b.Click();
-            return;
+            return true;
         }
         keyButtons.Clear();
+        return false;
     }
 
     private void CollectKeyButtons(SceneObject o, bool back)
