@@ -109,13 +109,13 @@ public sealed class ShopController : Behaviour
     /// <summary>Equips ball <paramref name="index"/>: saved, in play and on the distance bar's handle.</summary>
     public void SelectBall(int index)
     {
-        for (int j = 0; j < ballCount && j < balls.Length; j++)
+        if ((uint)index < (uint)Math.Min(ballCount, balls.Length))
         {
-            if (j != index) continue;
             appController.currentBallIndex = index;
             appController.SaveCurrentBallIndex();
         }
-        // The ball in play switches by its own bookkeeping (it hides the one it showed).
+        // The ball in play switches by its own bookkeeping: it shows the equipped one and hides
+        // the one it showed, so exactly one of the shared ball objects is on.
         gameController.player.SwitchBall(appController.currentBallIndex);
         menuController.ShowBallOnHandle();
         shopButtonPicture.Show(GetCurrentBallSprite());
