@@ -266,19 +266,28 @@ public class DeveloperTests
         var background = f.Round.backgroundSprite!;
         var image = background.GetComponent<Image>()!;
 
+        // The download finishes off the main thread: frames go by with a moment between them, so a
+        // busy machine cannot run the 600 frames out before it is done.
+        void Until(Func<bool> done) => f.StepUntil(() =>
+        {
+            if (!done()) Thread.Sleep(5);
+            return done();
+        }, 600);
         field.Value = "https://pics.test/good.png?token=hush";
         g.Tap("LoadButton");
-        f.StepUntil(() => image.sprite?.texture is not null, 600);
+        Until(() => image.sprite?.texture is not null);
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.X, 3);
         Assert.Equal(168f, background.LocalScale.Y, 3);
         Assert.Equal(1f, background.LocalScale.Z);
         Assert.Equal(Color.White, image.color);
 
-        int lines = f.Game.Log.Recent.Count();
+        // The log keeps only its latest lines, so count the warning itself rather than lines since.
+        int NotLoaded() => f.Game.Log.Recent.Count(l => l.Contains("Background not loaded", StringComparison.Ordinal));
+        int before = NotLoaded();
         field.Value = "https://pics.test/flat.png";
         g.Tap("LoadButton");
-        f.StepUntil(() => f.Game.Log.Recent.Skip(lines).Any(l => l.Contains("Background not loaded", StringComparison.Ordinal)), 600);
+        Until(() => NotLoaded() > before);
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.Y, 3);
         Assert.Equal(2, handler.Requests.Count);
