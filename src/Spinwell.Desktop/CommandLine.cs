@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public double AutoplayMiss { get; init; }
     public bool AutoplayRevive { get; init; } = true;
+    /// <summary>The autopilot plays the first open level of the level select, every time.</summary>
+    public bool AutoplayLevels { get; init; }
     /// <summary>Level of leveling mode to start at (not saved).</summary>
     public int? Level { get; init; }
     /// <summary>Challenge to play, 1 to 50 as the player counts them.</summary>
@@ -43,6 +45,8 @@ public static class CommandLine
           --autoplay          the autopilot plays
           --autoplay-miss P   the autopilot misses a landing with probability P (0 to 1, default 0)
           --autoplay-revive yes|no   whether the autopilot accepts a revive offer (default yes)
+          --autoplay-levels   the autopilot plays the first open level of the level select, from
+                              the home screen, every time (with --autoplay; LevelingEnabled false)
           --seed N            seed of every random draw
           --level N           start at level N of leveling mode (1 or more; progress is not saved)
           --challenge C       play challenge C, 1 to 50
@@ -69,7 +73,7 @@ public static class CommandLine
         ["--challenge"] = "a whole number",
     };
 
-    private static readonly string[] Switches = ["--headless", "--autoplay"];
+    private static readonly string[] Switches = ["--headless", "--autoplay", "--autoplay-levels"];
     private static readonly string[] Help = ["-h", "--help", "-?"];
 
     /// <summary>Returns the options, or throws <see cref="UsageException"/> saying what is wrong.</summary>
@@ -87,6 +91,7 @@ public static class CommandLine
             ConfigFile = given.GetValueOrDefault("--config"),
             ScreenshotPath = given.GetValueOrDefault("--screenshot"),
             Autoplay = given.ContainsKey("--autoplay"),
+            AutoplayLevels = given.ContainsKey("--autoplay-levels"),
             AutoplayMiss = given.TryGetValue("--autoplay-miss", out var miss) ? Probability("--autoplay-miss", miss!) : 0d,
             Level = Whole(given, "--level"),
             Challenge = Whole(given, "--challenge"),
@@ -102,6 +107,9 @@ public static class CommandLine
         if (options.Challenge is < 1 or > 50) throw new UsageException($"--challenge must be from 1 to 50, not {options.Challenge}.");
         if (options.Level is not null && options.Challenge is not null)
             throw new UsageException("--level and --challenge choose different rounds; give one of them.");
+        if (options.AutoplayLevels && !options.Autoplay) throw new UsageException("--autoplay-levels needs --autoplay.");
+        if (options.AutoplayLevels && (options.Level is not null || options.Challenge is not null))
+            throw new UsageException("--autoplay-levels picks its own levels; give it without --level or --challenge.");
         if (options.Frames is <= 0) throw new UsageException($"--frames must be a positive number, not {options.Frames}.");
         // A config file that is there but unusable (a folder, a pipe, unreadable) is the loader's to report.
         if (options.ConfigFile is not null && !Path.Exists(options.ConfigFile))

@@ -42,6 +42,14 @@ public static class Program
             return Failed;
         }
 
+        if (options.AutoplayLevels && settings.LevelingEnabled)
+        {
+            stderr.WriteLine("spinwell: --autoplay-levels plays the level select, which leveling mode has not: set LevelingEnabled to false (SPINWELL_Game__LevelingEnabled=false).");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return BadArguments;
+        }
+
         if (!options.Headless && !HasDisplay())
         {
             stderr.WriteLine("spinwell: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under a display server.");
@@ -64,7 +72,7 @@ public static class Program
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
         }, boot: false);
         IInputSource? Pilot(Game game) => options.Autoplay
-            ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive })
+            ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels })
             : null;
 
         using var signals = new QuitSignals();

@@ -244,7 +244,9 @@ public class UnlockTests
         Assert.False(g.Round.challengesController.challengeActive);
         Assert.True(g.Round.unlockViewShown);
         g.Use();
-        g.F.StepUntil(() => g.Round.challengesController.challengeActive && g.Round.inputEnabled, 300);
+        // The level comes back through its circle and panel, then its level screen.
+        g.F.StepUntil(() => g.Round.challengesController.challengeActive, 300);
+        g.F.Step(90);
         Assert.True(g.F.Player.SceneObject.ActiveSelf && g.Round.poleRotator.ActiveSelf);
         g.F.StartRound();
     }

@@ -35,6 +35,9 @@ public class CommandLineTests
     [InlineData("--autoplay-miss needs a probability from 0 to 1", "--autoplay-miss", "NaN")]
     [InlineData("--autoplay-miss needs a probability from 0 to 1 (such as 0.1), not '0,1'", "--autoplay-miss", "0,1")]
     [InlineData("--autoplay-revive needs yes or no, not 'maybe'", "--autoplay-revive", "maybe")]
+    [InlineData("--autoplay-levels needs --autoplay", "--headless", "--autoplay-levels")]
+    [InlineData("--autoplay-levels picks its own levels", "--autoplay", "--autoplay-levels", "--challenge", "3")]
+    [InlineData("--autoplay-levels plays the level select, which leveling mode has not", "--headless", "--autoplay", "--autoplay-levels")]
     public void A_bad_argument_exits_2_with_the_usage(string named, params string[] args)
     {
         using var dir = new TempDir();

@@ -266,16 +266,9 @@ public class DeveloperTests
         var background = f.Round.backgroundSprite!;
         var image = background.GetComponent<Image>()!;
 
-        // The download finishes off the main thread: frames go by with a moment between them, so a
-        // busy machine cannot run the 600 frames out before it is done.
-        void Until(Func<bool> done) => f.StepUntil(() =>
-        {
-            if (!done()) Thread.Sleep(5);
-            return done();
-        }, 600);
         field.Value = "https://pics.test/good.png?token=hush";
         g.Tap("LoadButton");
-        Until(() => image.sprite?.texture is not null);
+        UntilDownloaded(f, () => image.sprite?.texture is not null);
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.X, 3);
         Assert.Equal(168f, background.LocalScale.Y, 3);
@@ -287,10 +280,25 @@ public class DeveloperTests
         int before = NotLoaded();
         field.Value = "https://pics.test/flat.png";
         g.Tap("LoadButton");
-        Until(() => NotLoaded() > before);
+        UntilDownloaded(f, () => NotLoaded() > before);
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.Y, 3);
         Assert.Equal(2, handler.Requests.Count);
         Assert.DoesNotContain(f.Game.Log.Recent, l => l.Contains("hush", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Frames until <paramref name="done"/>: the download runs on a worker thread, which a busy
+    /// machine may not schedule within any fixed count of headless frames, so this gives it real time.
+    /// </summary>
+    private static void UntilDownloaded(RoundFixture f, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the download did not finish within 20 s");
+            f.Step();
+            Thread.Sleep(1);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Spinwell.Gameplay;
 using Spinwell.Platform;
 using Spinwell.UI;
@@ -12,7 +13,11 @@ public sealed partial class AppController : IUpdate
 
     /// <summary>Level to play instead of the saved one (the command line's --level); never saved.</summary>
     public int? levelOverride;
-    private bool levelOverrideApplied;
+    /// <summary>
+    /// The level in play was picked (--level, the developer panel), not earned: a win moves on in
+    /// memory only, saves no level progress and earns no level ball.
+    /// </summary>
+    public bool trialLevel;
     /// <summary>Challenge (0..49) that every round of this run plays (the command line's --challenge).</summary>
     public int? chosenChallenge;
 
@@ -28,7 +33,7 @@ public sealed partial class AppController : IUpdate
         if (levelOverride is int level)
         {
             leveledChallengeNumber = level;
-            levelOverrideApplied = true;
+            trialLevel = true;
         }
         // The guided tutorial is not in the game yet: a due tutorial plays level 1, kept in memory
         // only, so the tutorial is still due once it lands.
@@ -66,13 +71,20 @@ public sealed partial class AppController : IUpdate
         }
         reviveTapped = false;
         rewardReceived = false;
-        // Until the level screen lands, a chosen challenge is re-entered at once, or once an
-        // unlock view that the restart opened has closed.
-        if (!game.unlockViewShown) ReenterChosenChallenge();
+        if (chosenChallenge is not null) StartRoutine(OpenChosenChallenge());
     }
 
-    public void ReenterChosenChallenge()
+    /// <summary>
+    /// The chosen challenge (--challenge) opened as a player opens it: its circle, then the level
+    /// panel's start. It waits for a ball unlock view to close first (the view hides the pole).
+    /// </summary>
+    private IEnumerator OpenChosenChallenge()
     {
-        if (chosenChallenge is int c) challengesController!.StartChallenge(c, restart: true);
+        var challenges = challengesController!;
+        yield return null;
+        while (!gameController!.poleRotator.ActiveSelf || challenges.startButtonTapped || challenges.GetChallengeActive())
+            yield return null;
+        challenges.OnLevelButton(chosenChallenge!.Value);
+        challenges.OnStartButton();
     }
 }

@@ -46,8 +46,8 @@ public sealed partial class AppController
 
     public void SaveLeveledChallengeNumber()
     {
-        // A level picked on the command line is a trial run: the saved progress stays as it was.
-        if (levelOverrideApplied) return;
+        // A picked level is a trial run: the saved progress stays as it was.
+        if (trialLevel) return;
         Native.SetKeychainInt(S.leveledChallengeNumber, leveledChallengeNumber);
     }
 

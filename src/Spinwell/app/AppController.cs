@@ -72,8 +72,7 @@ public sealed partial class AppController : Singleton<AppController>
         if (gameController is not null) StartFirstRound();
         menuController?._Start();
         SubscribeRewardedVideo();
-        // Straight into the chosen challenge, without the frost of a choice made on the level screen.
-        if (chosenChallenge is int c) challengesController?.StartChallenge(c, restart: true);
+        if (chosenChallenge is not null) StartRoutine(OpenChosenChallenge());
     }
 
     /// <summary>

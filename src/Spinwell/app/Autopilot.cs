@@ -11,6 +11,11 @@ public sealed record AutopilotOptions
     public double MissProbability { get; init; }
     /// <summary>Whether it takes a revive offer.</summary>
     public bool AcceptRevive { get; init; } = true;
+    /// <summary>
+    /// From the home screen it plays the first open level of the level select, every time, through
+    /// the level-select button, the circle and the level panel's start.
+    /// </summary>
+    public bool PlayLevels { get; init; }
 }
 
 /// <summary>
@@ -105,6 +110,7 @@ public sealed class Autopilot : IInputSource
                 return;
             }
             overlaySince = -1;
+            if (options.PlayLevels && ChooseLevel(input, round, engine)) return;
             // Tap to start once the start is armed: press now, lift next frame. On launch it first
             // takes in the home screen for a moment, as a player would.
             if (menu.startButtonClickable && round.inputEnabled && engine.Time.RealTime >= FirstLookSeconds)
@@ -180,6 +186,48 @@ public sealed class Autopilot : IInputSource
         down = true;
         input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
     }
+
+    /// <summary>
+    /// One step through the level select, a tap at a time with a pause to read the screen; true
+    /// while the level select is the autopilot's business (a loaded level is started by the start
+    /// tap like any round).
+    /// </summary>
+    private bool ChooseLevel(InputState input, GameController round, Engine engine)
+    {
+        var levels = game.Scene.Challenges;
+        if (levels.GetChallengeActive() && !levels.startButtonTapped) return false;
+        if (engine.Time.RealTime < FirstLookSeconds || engine.Time.RealTime - lastLevelTap < LevelTapPause) return true;
+        if (levels.startButtonTapped) return true;
+        int first = Math.Max(levels.FirstOpenLevel(), 0);
+        SceneObject? target = null;
+        if (levels.challengePanel.ActiveInHierarchy && levels.levelPanel.ActiveInHierarchy)
+        {
+            target = levels.currentLevelIndex == first
+                ? levels.startButtonImage.SceneObject
+                : levels.levelPanel.Find("BackButton");
+        }
+        else if (levels.challengePanel.ActiveInHierarchy && levels.challengePanelImage.SceneObject.ActiveInHierarchy)
+        {
+            target = levels.circleTexts[first].SceneObject;
+        }
+        else if (levels.challengeButton is { interactable: true } button && button.SceneObject.ActiveInHierarchy
+                 && round.inputEnabled && game.Scene.Menu.startButtonClickable)
+        {
+            target = button.SceneObject;
+        }
+        if (target is null || !UIRect.TryGetScreenBox(target, out var box)) return true;
+        var point = box.Centre;
+        // Only once nothing covers it any more (a clip still bringing it in, the frost).
+        if (engine.Ui.HitTest(point) != target) return true;
+        lastLevelTap = engine.Time.RealTime;
+        position = point;
+        down = true;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+        return true;
+    }
+
+    private double lastLevelTap = double.NegativeInfinity;
+    private const double LevelTapPause = 0.5;
 
     private void Drag(InputState input, float dx, float degreesPerPixel)
     {

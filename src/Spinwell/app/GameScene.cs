@@ -77,6 +77,8 @@ public static class GameScene
         UnlockLayout.Build(hud, gameCam.SceneObject, menu, round, sounds);
         SettingsLayout.BuildPanels(canvasObject, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
+        // In the HUD's safe area, so the overlays and the frost still draw over it.
+        LevelSelectLayout.Build(engine, hud, challenges, menu);
         menu.shopController = shop;
 
         shop.appController = app;

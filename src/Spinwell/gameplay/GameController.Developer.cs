@@ -28,6 +28,9 @@ public sealed partial class GameController
         selectedLevel = int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) ? level : 0;
         // Kept in memory only: the panel is for trying levels, not for moving the player on.
         appController.leveledChallengeNumber = selectedLevel;
+        appController.trialLevel = true;
+        // The jump to the picked level is no crossing of a level ball's mark.
+        lastChallengeCount = selectedLevel;
         menuController.UpdateEndPointLevels();
         appController.OnRestart();
         Log.Info("On Level Selected.." + selectedLevel.ToString(CultureInfo.InvariantCulture));

@@ -111,6 +111,8 @@ public sealed partial class GameController
         tutorialActive = false;
         shopController.SetInteractable(true);
         shopController.SetOut(false);
+        challengesController.SetInteractable(true);
+        challengesController.SetOut(false);
         foreach (var b in unlockViewBalls) b.SetActive(false);
         unlockText.SceneObject.Parent!.SetActive(false);
         poleRotator.SetActive(true);

@@ -17,6 +17,10 @@ public static class Captions
     public const string Title = "SPINWELL";
     /// <summary>The revive offer's button: watch a video to play on.</summary>
     public const string Revive = "REVIVE";
+    /// <summary>The level-select button and the circles panel's title.</summary>
+    public const string Levels = "LEVELS";
+    /// <summary>The level panel's start button.</summary>
+    public const string Play = "PLAY";
     /// <summary>The shop panel's title.</summary>
     public const string ShopTitle = "BALLS";
     /// <summary>The unlock view's title and its button.</summary>
@@ -34,7 +38,7 @@ public static class Captions
     public static readonly IReadOnlyList<string> ZoneWords = ["red", "blue", "yellow", "pink", "orange", "teal", "green"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, ShopTitle, NewBall, Use, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, Levels, Play, ShopTitle, NewBall, Use, "#/<x", .. LevelDescriptions.All, LevelDescriptions.RedZone, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
             .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
 
     /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>

@@ -62,9 +62,16 @@ public sealed partial class MenuController
         PlayButtonSound();
         if (challengesController.challengeActive)
         {
-            gameController.StartLevelRound();
+            challengesController.OnLevelMenuStartButton();
             SetStartButtonActive(false);
             fingerInstruction.SetActive(false);
+            return;
+        }
+        // A tap that only closes the panel re-arms the start, so the button never goes dead.
+        if (challengesController.GetChallengePanelOut())
+        {
+            challengesController.OnChallengeButton();
+            startButtonClickable = true;
             return;
         }
         if (shopController.GetShopPanelOut())
@@ -103,6 +110,7 @@ public sealed partial class MenuController
             FoldSettingsGroup();
             scoreText.SceneObject.SetActive(true);
             if (appController.firstRound) Grow(scoreAnim);
+            challengesController.OnStartGame();
             shopController.OnStartGame();
         }
         levelFailText.SceneObject.SetActive(false);
@@ -138,6 +146,8 @@ public sealed partial class MenuController
         ShowSettingsGroup(UiClips.TextAppear);
         if (frostAnim.SceneObject.ActiveSelf) frostAnim.Play(UiClips.FrostOut);
         ShowLevelWidgetsAtHome(afterLevel: false);
+        if (!app.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(true);
+        challengesController.OnBackToStart();
         shopController.shopRoot.SetActive(true);
         shopController.OnBackToStart();
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
@@ -163,6 +173,8 @@ public sealed partial class MenuController
         SetSliderPos(0f, false);
         totalDistance = 0;
         ShowLevelWidgetsAtHome(afterLevel: true);
+        if (!appController.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(true);
+        challengesController.OnBackFromFinished(false);
         shopController.shopRoot.SetActive(true);
         shopController.OnBackToStart();
         fingerInstruction.SetActive(true);
@@ -184,14 +196,31 @@ public sealed partial class MenuController
         settingsAnimation.SceneObject.SetActive(false);
     }
 
-    /// <summary>A button of the level screen: frost over, then home.</summary>
-    public void CancelLevelMenu() => StartRoutine(_CancelLevelMenu());
+    private bool levelCancelPending;
+
+    /// <summary>
+    /// The level screen's back control: frost over, then home with a fresh round. Only a loaded
+    /// level whose round has not begun can be left this way, once.
+    /// </summary>
+    public void CancelLevelMenu()
+    {
+        var challenges = challengesController;
+        if (levelCancelPending || !challenges.GetChallengeActive() || challenges.startButtonTapped || gameController.roundActive) return;
+        levelCancelPending = true;
+        PlayButtonSound();
+        StartRoutine(_CancelLevelMenu());
+    }
 
     private IEnumerator _CancelLevelMenu()
     {
         StartFrostToLevel();
+        SetStartButtonActive(false);
         yield return new WaitForSeconds(0.5f);
+        levelCancelPending = false;
+        // The level is abandoned: the round laid out next is an ordinary one, as after a lost round.
+        challengesController.AbandonLevel();
         BackToStart(false);
+        gameController._Restart(false, "0123456", false, false, false);
     }
 
     /// <summary>The tutorial's OK button: the tutorial ends with a fresh round.</summary>

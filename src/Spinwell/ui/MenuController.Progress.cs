@@ -175,6 +175,8 @@ public sealed partial class MenuController
         {
             app.leveledChallengeNumber += 1;
             app.SaveLeveledChallengeNumber();
+            // A trial level's win is no crossing of a level ball's mark either.
+            if (app.trialLevel) gameController.lastChallengeCount = app.leveledChallengeNumber;
             // The next square takes the reached colour and pops: that level is the player's now.
             if (NextLevelSquare is { } next && CurrentLevelSquare is { } current) next.color = current.color;
             if (levelProgressEndpoints.Length >= 2)

@@ -161,8 +161,19 @@ public sealed partial class MenuController
         yield return new WaitForSeconds(0.5f);
         levelCompletedShown = false;
         challengesController.challengeActive = false;
-        // With the level screen still to come, the way back re-arms the start and input itself.
-        BackToStart(true);
+        if (appController.LEVELING_ENABLED)
+        {
+            // Leveling mode has no circles to go back to: the way back re-arms the start and input itself.
+            BackToStart(true);
+        }
+        else
+        {
+            // The circles come out over the home screen; closing them brings the start and input back.
+            BackToStart(false);
+            challengesController.OnBackFromFinished(true);
+            challengesController.ReLayer(true);
+            SetStartButtonActive(false);
+        }
         gameController._Restart(false, "0123456", true, false, true);
         startButtonClickable = true;
         appController.reviveTapped = false;

@@ -17,12 +17,14 @@ public sealed partial class MenuController
     public void ShowUnlockBall()
     {
         HideHomeForUnlock();
+        challengesController.OnShowUnlock();
         StartRoutine(_ShowUnlockBall());
     }
 
     private void HideHomeForUnlock()
     {
         shopController.shopRoot.SetActive(false);
+        if (!appController.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(false);
         startButtonObject.SetActive(false);
         restartButtonObject.SetActive(false);
         fingerInstruction.SetActive(false);
@@ -60,7 +62,7 @@ public sealed partial class MenuController
         gameController.HideUnlockBall();
         appController.firstRound = false;
         SetStarCounterActive(true);
+        if (gameController.shouldRelayerAfterEquip) challengesController.ReLayer(false);
         BackToStart(true);
-        appController.ReenterChosenChallenge();
     }
 }

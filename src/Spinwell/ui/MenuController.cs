@@ -24,6 +24,7 @@ public sealed partial class MenuController : Behaviour
         UpdateBestScore(appController.bestScore);
         ShowLevelWidgetsAtStart();
         ShowSavedSettings();
+        if (appController.LEVELING_ENABLED) challengesController.HideChallengeButton();
         titleAnim.Play(UiClips.TextGrow);
         currentPage = Page.Home;
         // The first restart may have opened an unlock view already: home stays out of its way.

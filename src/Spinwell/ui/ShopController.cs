@@ -268,6 +268,8 @@ public sealed class ShopController : Behaviour
         }
         menuController.PlayButtonSound();
         shopPanelOut = !shopPanelOut;
+        // The level-select button takes taps exactly when the shop has just gone back in.
+        challengesController.SetInteractable(!shopPanelOut);
     }
 
     private void SetBackdropCatches(bool value)

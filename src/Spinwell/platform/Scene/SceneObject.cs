@@ -129,6 +129,18 @@ public sealed class SceneObject
         if (nowActive != wasActive) Engine.PropagateActive(this, nowActive);
     }
 
+    /// <summary>Place among the parent's children (or the roots): later ones draw over earlier ones.</summary>
+    public int SiblingIndex => Parent is null ? -1 : Parent.children.IndexOf(this);
+
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings, clamped to the list.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     public SceneObject? Find(string name)
     {
         foreach (var c in children)
