@@ -23,21 +23,16 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 
 // Two rounds in play: the shipped leveling mode, where won levels restart the round now and then,
 // and an endless round, where steady play runs for the whole measurement.
-Measure("leveling mode, autopilot", new GameSettings());
-Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false });
-MeasureHeld("open shop", OpenShop);
+// Both start past the tutorial, at level 1.
+Measure("leveling mode, autopilot", new GameSettings { Initial = { LeveledChallengeNumber = 1 } });
+Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } });
+// A new player's tutorial, the ball held at the top of its bounce with the hint playing.
+MeasureHeldTutorial();
+// The ball shop open on the home screen, as a player browsing it leaves it.
+MeasureOpenShop();
 return 0;
 
-// The ball shop open on the home screen, as a player browsing it leaves it.
-static void OpenShop(Game game)
-{
-    while (!game.Scene.Round.inputEnabled) game.Step();
-    game.Scene.Shop.OnShopButtonTapped();
-    if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
-}
-
-// A screen held still: set up once, then frames with no input at all.
-void MeasureHeld(string name, Action<Game> setUp)
+void MeasureOpenShop()
 {
     var nsPerFrame = new List<double>();
     var bytesPerFrame = new List<double>();
@@ -46,10 +41,13 @@ void MeasureHeld(string name, Action<Game> setUp)
         string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2) });
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2),
+                Settings = new GameSettings { Initial = { LeveledChallengeNumber = 1 } } });
             // The privacy question was answered on an earlier launch.
             game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
-            setUp(game);
+            for (int f = 0; f < 3600 && !game.Scene.Round.inputEnabled; f++) game.Step();
+            game.Scene.Shop.OnShopButtonTapped();
+            if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
             for (int f = 0; f < 120; f++) game.Step();
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -68,7 +66,48 @@ void MeasureHeld(string name, Action<Game> setUp)
         }
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name} ({frames} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
+        $"open shop ({frames} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
+}
+
+void MeasureHeldTutorial()
+{
+    var nsPerFrame = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int run = -1; run < runs; run++)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2) });
+            // The autopilot answers the privacy question and taps start; then no finger touches the
+            // screen, and the first hold waits for good.
+            var pilot = new Autopilot(game);
+            var round = game.Scene.Round;
+            IInputSource? none = null;
+            for (int f = 0; f < 3600 && !round.roundActive; f++) game.Step(Time.FixedFrame, pilot);
+            for (int f = 0; f < 3600 && !(round.tutorialActive && !round.tutorialMoving); f++) game.Step(Time.FixedFrame, none);
+            if (!round.tutorialActive || round.tutorialMoving) throw new InvalidOperationException("The tutorial never held the ball.");
+            for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, none);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, none);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (round.tutorialMoving) throw new InvalidOperationException("The held ball was let go.");
+            if (run < 0) continue;
+            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
+            bytesPerFrame.Add((double)bytes / frames);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"held tutorial apex ({frames} frames after {warmup} warm-up, median of {runs} runs): " +
+        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
 }
 
 void Measure(string name, GameSettings settings)

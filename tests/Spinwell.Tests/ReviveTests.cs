@@ -18,7 +18,7 @@ public sealed class ReviveGame : IDisposable
     {
         var s = new ServicesSettings { RewardedLoadDelaySeconds = 0.25, RewardedVideoSeconds = 1.0 };
         services?.Invoke(s);
-        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s }, challenge, startLevel, width: width, height: height);
+        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s, Initial = { LeveledChallengeNumber = 1 } }, challenge, startLevel, width: width, height: height);
         // No frame has run yet, so the question is still to be asked.
         if (askConsent) F.Game.Store.DeleteKey(LocalConsentDialog.StoreKey);
         Keys = new FingersAndKeys(F.Fingers);

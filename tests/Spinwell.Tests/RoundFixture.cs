@@ -46,9 +46,15 @@ public sealed class SwitchableInput(IInputSource current) : IInputSource
     public void Poll(InputState input, Engine engine) => Current.Poll(input, engine);
 }
 
-/// <summary>One headless game in a data folder of its own, stepped on the fixed 1/60 s clock.</summary>
+/// <summary>
+/// One headless game in a data folder of its own, stepped on the fixed 1/60 s clock. Without
+/// settings of its own it plays level 1: a new player's tutorial has tests of its own.
+/// </summary>
 public sealed class RoundFixture : IDisposable
 {
+    /// <summary>The shipped settings for a player past the tutorial.</summary>
+    public static GameSettings Level1() => new() { Initial = { LeveledChallengeNumber = 1 } };
+
     private readonly TempDir dir = new();
 
     public RoundFixture(GameSettings? settings = null, int? challenge = null, int? startLevel = null,
@@ -58,7 +64,7 @@ public sealed class RoundFixture : IDisposable
         {
             DataDir = dir.Path,
             DeviceClock = new ManualClock(),
-            Settings = settings ?? new GameSettings(),
+            Settings = settings ?? Level1(),
             Scene = scene ?? SceneValues.Default,
             Seed = seed,
             Challenge = challenge,

@@ -7,7 +7,7 @@ namespace Spinwell.Tests;
 
 public class RoundTests
 {
-    private static readonly GameSettings Endless = new() { LevelingEnabled = false };
+    private static readonly GameSettings Endless = new() { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } };
 
     private static SceneValues Tuned(DifficultyTuning tuning) => SceneValues.Default with { difficulty = tuning };
 
@@ -27,7 +27,7 @@ public class RoundTests
     {
         string Play()
         {
-            using var f = new RoundFixture(new GameSettings { LevelingEnabled = leveling });
+            using var f = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Initial = { LeveledChallengeNumber = 1 } });
             f.Input = new Autopilot(f.Game);
             f.Step(3600);
             Assert.True(f.Stats.platformsLanded >= atLeast, $"{f.Stats.platformsLanded} platforms landed");
@@ -681,7 +681,7 @@ public class RoundTests
     [MemberData(nameof(CoastingRests))]
     public void Without_auto_bounce_a_ball_resting_on_a_coasting_tube_keeps_its_platform_and_the_column_stays_full(float turn, float flick)
     {
-        using var f = new RoundFixture(new GameSettings { Segment = (int)Segment.RED_MANU_OLD_VR, LevelingEnabled = false });
+        using var f = new RoundFixture(new GameSettings { Segment = (int)Segment.RED_MANU_OLD_VR, LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } });
         Assert.False(f.App.AUTO);
         var input = new SwitchableInput(f.Fingers);
         f.Input = input;

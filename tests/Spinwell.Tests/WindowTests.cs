@@ -76,7 +76,9 @@ public class WindowTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (Debian package xdotool)");
         using var dir = new TempDir();
-        using var p = Executable.Start(["--data-dir", dir.Path, "--frames", "3600", "--seed", "3"]);
+        // Past the tutorial, so the round started reports its level.
+        using var p = Executable.Start(["--data-dir", dir.Path, "--frames", "3600", "--seed", "3"],
+            new Dictionary<string, string?> { ["SPINWELL_Game__Initial__LeveledChallengeNumber"] = "1" });
         try
         {
             string window = XDoTool("search", "--sync", "--name", "^Spinwell$").Split('\n')[0];

@@ -18,6 +18,19 @@ public sealed partial class AppController : IUpdate
     /// memory only, saves no level progress and earns no level ball.
     /// </summary>
     public bool trialLevel;
+    /// <summary>A due tutorial this run skips (a chosen challenge); the level number 1 is not saved.</summary>
+    private bool tutorialSkipped;
+
+    /// <summary>
+    /// A challenge played while the tutorial is due plays as at level 1 (level 0 would lay it out as
+    /// the tutorial, which never scores): in memory only, so the next launch still starts with the tutorial.
+    /// </summary>
+    public void SkipDueTutorial()
+    {
+        if (leveledChallengeNumber != 0) return;
+        leveledChallengeNumber = 1;
+        tutorialSkipped = true;
+    }
     /// <summary>Challenge (0..49) that every round of this run plays (the command line's --challenge).</summary>
     public int? chosenChallenge;
 
@@ -35,9 +48,9 @@ public sealed partial class AppController : IUpdate
             leveledChallengeNumber = level;
             trialLevel = true;
         }
-        // The guided tutorial is not in the game yet: a due tutorial plays level 1, kept in memory
-        // only, so the tutorial is still due once it lands.
-        if (leveledChallengeNumber == 0) leveledChallengeNumber = 1;
+        // A run that picks its level or challenge on the command line skips a due tutorial, in memory
+        // only: the next ordinary launch still starts with it.
+        if (chosenChallenge is not null) SkipDueTutorial();
         gameController!.player.SwitchBall(currentBallIndex);
         gameController.PanDown();
         gameController._Restart(false, "0123456", false, false, false);

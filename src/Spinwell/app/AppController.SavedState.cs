@@ -46,8 +46,9 @@ public sealed partial class AppController
 
     public void SaveLeveledChallengeNumber()
     {
-        // A picked level is a trial run: the saved progress stays as it was.
-        if (trialLevel) return;
+        // A picked level is a trial run, and so is a chosen challenge's level 1 in place of a due
+        // tutorial: the saved progress stays as it was.
+        if (trialLevel || tutorialSkipped) return;
         Native.SetKeychainInt(S.leveledChallengeNumber, leveledChallengeNumber);
     }
 

@@ -46,6 +46,10 @@ public sealed class Autopilot : IInputSource
     private float missSide;
     private float lastStep;
     private double overlaySince = -1;
+    /// <summary>Landings the hint guides before the autopilot ends the tutorial with its OK button.</summary>
+    public const int GuidedLandings = 3;
+    private enum OkTap { None, Pressed, Done }
+    private OkTap okTap;
     private const double OverlayPause = 0.6;
     private const double FirstLookSeconds = 2.2;
 
@@ -122,6 +126,8 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
+        if (!round.tutorialActive) okTap = OkTap.None;
+        else if (!lifting && TutorialStep(input, round, menu)) return;
         if (!down)
         {
             position = centre;
@@ -155,6 +161,12 @@ public sealed class Autopilot : IInputSource
                 Lift(input);
                 return;
             }
+            // A held tutorial ball is let go only by the test a drag step runs: make one that turns nothing.
+            if (round.tutorialActive && !round.tutorialMoving)
+            {
+                Drag(input, 0f, degreesPerPixel);
+                return;
+            }
             input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
             return;
         }
@@ -185,6 +197,55 @@ public sealed class Autopilot : IInputSource
         position = point;
         down = true;
         input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+    }
+
+    /// <summary>
+    /// The tutorial's part: the finger holds still while the tube may not turn, and after
+    /// <see cref="GuidedLandings"/> landings guided by the hint it taps OK (settled first, so the
+    /// lift leaves nothing to coast on), then holds a finger still until the tutorial ends at the
+    /// next hold. True when this frame's input is made here.
+    /// </summary>
+    private bool TutorialStep(InputState input, GameController round, Spinwell.UI.MenuController menu)
+    {
+        switch (okTap)
+        {
+            case OkTap.Pressed:
+                // The release over the button taps it.
+                Lift(input);
+                okTap = OkTap.Done;
+                return true;
+            case OkTap.Done:
+                // A finger held still: a resting ball bounces on to the hold, and nothing lets it go.
+                if (!down)
+                {
+                    down = true;
+                    lastStep = 0f;
+                    input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+                }
+                else
+                {
+                    input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
+                }
+                return true;
+        }
+        var ok = menu.tutorialOkButtonObject;
+        if (round.tutorialPlatformsHit - 2 >= GuidedLandings && ok.ActiveInHierarchy && UIRect.TryGetScreenBox(ok, out var box))
+        {
+            if (down)
+            {
+                if (MathF.Abs(lastStep) > 0.01f) Drag(input, 0f, 1f);
+                else Lift(input);
+                return true;
+            }
+            position = box.Centre;
+            down = true;
+            okTap = OkTap.Pressed;
+            input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+            return true;
+        }
+        if (!down || (round.tutorialAllowRotation && round.tutorialPlatformsHit >= 2)) return false;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Stationary, position));
+        return true;
     }
 
     /// <summary>
@@ -252,7 +313,8 @@ public sealed class Autopilot : IInputSource
         {
             target = next;
             targetSerial = next.spawnSerial;
-            missThis = options.MissProbability > 0 && random.Value < options.MissProbability;
+            // No miss in the tutorial: the held ball would only wait for a good drag.
+            missThis = !round.tutorialActive && options.MissProbability > 0 && random.Value < options.MissProbability;
             missSide = random.Value < 0.5f ? -1f : 1f;
         }
         Vector3 aim = next.spotEnabled ? next.spotObject.Position

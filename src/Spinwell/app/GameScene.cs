@@ -71,6 +71,7 @@ public static class GameScene
         MenuLayout.BuildHome(engine, hud, menu);
         // Before the overlays, so the revive offer and the frost draw over the HUD.
         HudLayout.Build(engine, hud, menu);
+        TutorialLayout.Build(engine, hud, menu, round);
         SettingsLayout.BuildGroup(hud, menu);
         // Over the settings group: the shop's backdrop covers the home screen whole.
         ShopLayout.Build(hud, shop, menu);

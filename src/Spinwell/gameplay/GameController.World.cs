@@ -153,7 +153,8 @@ public sealed partial class GameController
         var last = player.GetLastPlatform();
         int li = last is null ? -1 : spawnedPlatforms.IndexOf(last);
         if (li >= 0 && li + 1 < spawnedPlatforms.Count && spawnedPlatforms[li + 1].isChecker) stopZ -= 0.8f;
-        if (tutorialActive && tutorialPlatformsHit > 0) stopZ = startZ - 0.5f * platformZSeparation;
+        // Half a spacing a move once the tutorial has a landing (before the one the ball took off from).
+        if (tutorialActive && player.tutorialLandingsBefore > 0) stopZ = startZ - 0.5f * platformZSeparation;
 
         moveRunning = true;
         moveStopZ = stopZ;

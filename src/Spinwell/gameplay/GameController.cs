@@ -97,6 +97,7 @@ public sealed partial class GameController : Behaviour
         StopMove();
         StopShotBalls();
         gameplayFrozen = false;
+        ResetTutorial();
 
         if (appController.LEVELING_ENABLED) menuController.SetTotalDistance(-1);
         appController.UpdateDayTimer();
@@ -156,6 +157,7 @@ public sealed partial class GameController : Behaviour
         // The level screen is up: the shop's button goes with the home screen's.
         shopController.OnChallengeStart();
         menuController.FrostToLevel();
+        appController.SkipDueTutorial();
         _Restart(true, challengeOrderStrings[levelIndex < 48 ? levelIndex / 3 : 15], false, false, false);
     }
 

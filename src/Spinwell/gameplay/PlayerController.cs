@@ -49,6 +49,12 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
     public int upAndUpIndex;
     public bool started;
     public bool stoppedOnPlatform;
+    // The landing a resting ball takes off from has been counted already, while a bounce that
+    // follows a landing at once starts before the count: the tutorial's moves go by the landings
+    // before the one taken off from, so a rest changes nothing.
+    private bool resumedFromRest;
+    /// <summary>Tutorial landings counted before the one the bounce in progress took off from.</summary>
+    public int tutorialLandingsBefore;
 
     private GameStats? stats;
 
@@ -77,6 +83,8 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
         // A pooled platform of the new round could otherwise pass for the one last landed on.
         lastPlatform = null;
         upAndUpIndex = 0;
+        resumedFromRest = false;
+        tutorialLandingsBefore = 0;
     }
 
     public void SetJumpDuration(float jumpDur) => jumpDuration = jumpDur;
@@ -104,6 +112,7 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
     {
         if (!stoppedOnPlatform) return;
         gameController.gameplayFrozen = false;
+        resumedFromRest = true;
         StartBounce(true);
     }
 
@@ -158,6 +167,12 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
         float bottom = jumpBase, apex = jumpApex;
         var gc = gameController;
         float t = 0f;
+        if (moveForward) tutorialLandingsBefore = Math.Max(0, gc.tutorialPlatformsHit - (resumedFromRest ? 1 : 0));
+        resumedFromRest = false;
+        int landingsBefore = tutorialLandingsBefore;
+        // A turn is good for the platform it brought round: one found after the last hold (the
+        // coasting tube runs the test during the fall) must not let the next hold pass unseen.
+        if (moveForward && gc.tutorialActive) gc.tutorialGotCorrectInput = false;
         if (moveForward)
         {
             if (!gc.tutorialActive)
@@ -165,14 +180,14 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
                 gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
                 hitLastSpot = false;
             }
-            else if (gc.tutorialPlatformsHit == 0)
+            else if (landingsBefore <= 0)
             {
                 gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
             }
             else
             {
                 gc.StartMovePlatforms(this, jumpDuration, currentPlatform, hitLastSpot, d);
-                if (gc.tutorialPlatformsHit >= 2)
+                if (landingsBefore >= 2)
                 {
                     hitLastSpot = false;
                     gc.tutorialAllowRotation = true;

@@ -17,6 +17,9 @@ public static class Captions
     public const string Title = "SPINWELL";
     /// <summary>The revive offer's button: watch a video to play on.</summary>
     public const string Revive = "REVIVE";
+    /// <summary>The tutorial round's caption, in the score's place, and its button that ends it.</summary>
+    public const string Tutorial = "TUTORIAL";
+    public const string Ok = "OK";
     /// <summary>The level-select button and the circles panel's title.</summary>
     public const string Levels = "LEVELS";
     /// <summary>The level panel's start button.</summary>
@@ -39,7 +42,8 @@ public static class Captions
 
     public static readonly IReadOnlyList<string> All =
         [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, Levels, Play, ShopTitle, NewBall, Use, "#/<x", .. LevelDescriptions.All, LevelDescriptions.RedZone, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
-            .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese)];
+            .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese),
+            Tutorial, Ok, "<>"];
 
     /// <summary>The privacy dialog's texts (they live with the dialog, in both languages).</summary>
     private static string[] Words(Platform.ConsentTexts t) => [t.Title, t.Body, t.Accept, t.Decline, t.Close];

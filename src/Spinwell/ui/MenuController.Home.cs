@@ -19,8 +19,9 @@ public sealed partial class MenuController
     public UIRect fingerTransform = null!;
     public Image fingerImage = null!;
     public Text titleText = null!;
-    /// <summary>Shown instead of the score in the tutorial round (the tutorial comes later).</summary>
+    /// <summary>Shown instead of the score in the tutorial round, with the OK button that ends it.</summary>
     public Text tutorialTitleText = null!;
+    public SceneObject tutorialOkButtonObject = null!;
     public AnimationPlayer titleAnim = null!, bestAnim = null!, scoreAnim = null!;
     public AudioSource clipPlayer = null!;
     public SoundClip buttonSound = null!;
@@ -112,6 +113,11 @@ public sealed partial class MenuController
             if (appController.firstRound) Grow(scoreAnim);
             challengesController.OnStartGame();
             shopController.OnStartGame();
+            if (appController.leveledChallengeNumber == 0)
+            {
+                scoreText.SceneObject.SetActive(false);
+                ShowTutorialTitle(true);
+            }
         }
         levelFailText.SceneObject.SetActive(false);
         currentPage = Page.Null;
@@ -123,6 +129,15 @@ public sealed partial class MenuController
     public void BackToStart(bool enableStartButton)
     {
         var app = appController!;
+        // Leaving a tutorial that did not end itself moves the player on; level 0 picked on the
+        // developer panel is left alone, so the tutorial is laid out for a try.
+        if (app.leveledChallengeNumber == 0 && gameController.tutorialActive)
+        {
+            app.leveledChallengeNumber = 1;
+            app.SaveLeveledChallengeNumber();
+        }
+        // Whatever ended it: a tutorial left for a level picked on the developer panel hides its caption too.
+        ShowTutorialTitle(false);
         restartButtonObject.SetActive(false);
         reviveImage.SetActive(false);
         titleText.SceneObject.SetActive(false);
@@ -230,7 +245,14 @@ public sealed partial class MenuController
         gameController.EndTutorial(true);
     }
 
-    public void OnEndTutorial() => tutorialTitleText.SceneObject.SetActive(false);
+    /// <summary>The end of the tutorial: its caption and its OK button go.</summary>
+    public void OnEndTutorial() => ShowTutorialTitle(false);
+
+    private void ShowTutorialTitle(bool value)
+    {
+        tutorialTitleText.SceneObject.SetActive(value);
+        tutorialOkButtonObject.SetActive(value);
+    }
 
     public void EndTutorialFrost()
     {

@@ -243,7 +243,11 @@ public sealed partial class MenuController
     /// <summary>The failure report of a lost round.</summary>
     private void ReportLevelFail()
     {
-        var level = appController.leveledChallengeNumber.ToString(CultureInfo.InvariantCulture);
+        // The level the round began at: a tutorial round (0) reports nothing, though its death has
+        // moved the player on to level 1 by now.
+        int begun = gameController.roundLevel;
+        if (begun == 0) return;
+        var level = begun.ToString(CultureInfo.InvariantCulture);
         Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Fail, "game", level);
         Log.Info($"Level failed: level {level}.");
     }
