@@ -28,7 +28,46 @@ Measure("leveling mode, autopilot", new GameSettings { Initial = { LeveledChalle
 Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } });
 // A new player's tutorial, the ball held at the top of its bounce with the hint playing.
 MeasureHeldTutorial();
+// The ball shop open on the home screen, as a player browsing it leaves it.
+MeasureOpenShop();
 return 0;
+
+void MeasureOpenShop()
+{
+    var nsPerFrame = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int run = -1; run < runs; run++)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2),
+                Settings = new GameSettings { Initial = { LeveledChallengeNumber = 1 } } });
+            // The privacy question was answered on an earlier launch.
+            game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
+            for (int f = 0; f < 3600 && !game.Scene.Round.inputEnabled; f++) game.Step();
+            game.Scene.Shop.OnShopButtonTapped();
+            if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
+            for (int f = 0; f < 120; f++) game.Step();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++) game.Step();
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (run < 0) continue;
+            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
+            bytesPerFrame.Add((double)bytes / frames);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"open shop ({frames} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
+}
 
 void MeasureHeldTutorial()
 {

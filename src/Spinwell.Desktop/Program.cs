@@ -79,6 +79,8 @@ public static class Program
             LogEcho = stderr,
             StartLevel = options.Level,
             Challenge = options.Challenge - 1,
+            // Only a person at a window gets pages opened; headless and autopilot runs record the request.
+            Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
         }, boot: false);
         IInputSource? Pilot(Game game) => options.Autoplay
             ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels })

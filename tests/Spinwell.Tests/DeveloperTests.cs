@@ -275,10 +275,12 @@ public class DeveloperTests
         Assert.Equal(1f, background.LocalScale.Z);
         Assert.Equal(Color.White, image.color);
 
-        int lines = f.Game.Log.Recent.Count();
+        // The log keeps only its latest lines, so count the warning itself rather than lines since.
+        int NotLoaded() => f.Game.Log.Recent.Count(l => l.Contains("Background not loaded", StringComparison.Ordinal));
+        int before = NotLoaded();
         field.Value = "https://pics.test/flat.png";
         g.Tap("LoadButton");
-        UntilDownloaded(f, () => f.Game.Log.Recent.Skip(lines).Any(l => l.Contains("Background not loaded", StringComparison.Ordinal)));
+        UntilDownloaded(f, () => NotLoaded() > before);
         Assert.Equal((200, 100), (image.sprite!.texture!.width, image.sprite.texture.height));
         Assert.Equal(168f, background.LocalScale.Y, 3);
         Assert.Equal(2, handler.Requests.Count);

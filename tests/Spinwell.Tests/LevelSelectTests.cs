@@ -420,9 +420,10 @@ public class LevelSelectTests
         Assert.Equal(6, f.App.leveledChallengeNumber);
         var e = f.Entries();
         Assert.Equal(saved, e["lvlcn"]);
-        Assert.Equal(0L, e["bal12"]);
-        // No crossing of a level ball's mark is left for the next check in a trial run.
-        Assert.Equal(startLevel is null ? 5 : 6, f.Round.lastChallengeCount);
+        // An earned level 6 earns ball 12 at the restart after the win; a trial run leaves no
+        // crossing of a level ball's mark for that check.
+        Assert.Equal(startLevel is null ? 1L : 0L, e["bal12"]);
+        Assert.Equal(6, f.Round.lastChallengeCount);
     }
 
     [Fact]

@@ -446,6 +446,10 @@ public class ServicesTests
             ("""{ "Services": { "RewardedFailure": "Sometimes" } }""", "Services:RewardedFailure"),
             ("""{ "Services": { "RewardedAdUnitId": "ABC" } }""", "Services:RewardedAdUnitId"),
             ($$"""{ "Services": { "AdMediationSdkKey": "{{badKey}}" } }""", "Services:AdMediationSdkKey"),
+            ("""{ "Services": { "PublisherPageUrl": "javascript:alert(1)" } }""", "Services:PublisherPageUrl"),
+            ("""{ "Services": { "PublisherPageUrl": "" } }""", "Services:PublisherPageUrl"),
+            ("""{ "Services": { "PrivacyPolicyUrl": "example.com/privacy" } }""", "Services:PrivacyPolicyUrl"),
+            ("""{ "Services": { "PrivacyPolicyUrl": "file:///etc/passwd" } }""", "Services:PrivacyPolicyUrl"),
         };
         foreach (var (json, named) in cases)
         {

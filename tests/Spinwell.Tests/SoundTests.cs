@@ -17,6 +17,7 @@ public class SoundTests
             ("shooterUp", 0.18f, 0.35f),
             ("pop", 0.08f, 0.16f),
             ("levelSound", 0.8f, 1.3f),
+            ("unlock", 1f, 1.4f),
         };
         Assert.Equal(table.Select(r => r.name), sounds.All.Select(c => c.Name));
         foreach (var (clip, (name, min, max)) in sounds.All.Zip(table))

@@ -101,6 +101,18 @@ public sealed class Autopilot : IInputSource
                 AnswerOverlay(input, menu, engine);
                 return;
             }
+            // A new ball: a look at it, then "use" (which equips it).
+            if (menu.unlockUseButton.SceneObject.ActiveInHierarchy)
+            {
+                if (overlaySince < 0) overlaySince = engine.Time.RealTime;
+                if (engine.Time.RealTime - overlaySince >= OverlayPause && UIRect.TryGetScreenBox(menu.unlockUseButton.SceneObject, out var use))
+                {
+                    position = use.Centre;
+                    down = true;
+                    input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+                }
+                return;
+            }
             overlaySince = -1;
             if (options.PlayLevels && ChooseLevel(input, round, engine)) return;
             // Tap to start once the start is armed: press now, lift next frame. On launch it first

@@ -23,6 +23,8 @@ public sealed record GameOptions
     public TextWriter? LogEcho { get; init; }
     /// <summary>The system's language for the consent dialog's texts; null reads it from the environment.</summary>
     public string? SystemLanguage { get; init; }
+    /// <summary>The system's browser, for a person playing in a window; without one links are only recorded.</summary>
+    public ILinkOpener? Browser { get; init; }
 }
 
 /// <summary>
@@ -61,10 +63,12 @@ public sealed class Game : IDisposable
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
         Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,
             options.SystemLanguage ?? LocalConsentDialog.SystemLanguage());
+        Links = new LocalLinkOpener(events, options.Browser);
+        Engine.Services.Add<ILinkOpener>(Links);
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation);
         Scene.Menu.serviceScreens = Screens;
-        Scene.Menu.linkOpener = new LocalLinkOpener(events, null);
+        Scene.Menu.linkOpener = Links;
         Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
     }
 
@@ -81,6 +85,8 @@ public sealed class Game : IDisposable
     /// <summary>events.jsonl: every call made to an outside SDK.</summary>
     public EventLog Events { get; }
     public ServicesScene.Parts Sdks { get; }
+    /// <summary>Every link the game asked to open.</summary>
+    public LocalLinkOpener Links { get; }
     public int FramesRun { get; private set; }
 
     /// <summary>

@@ -17,6 +17,7 @@ public static class GameScene
         MenuController Menu,
         GameController Round,
         ChallengesController Challenges,
+        ShopController Shop,
         PlayerController Player,
         CameraRig Rig,
         Camera GameCamera,
@@ -55,6 +56,7 @@ public static class GameScene
         var challenges = challengesObject.AddComponent<ChallengesController>();
         var roundObject = engine.CreateObject("GameController");
         var round = roundObject.AddComponent<GameController>();
+        var shop = engine.CreateObject("ShopController").AddComponent<ShopController>();
 
         app.menuController = menu;
         app.gameController = round;
@@ -71,10 +73,21 @@ public static class GameScene
         HudLayout.Build(engine, hud, menu);
         TutorialLayout.Build(engine, hud, menu, round);
         SettingsLayout.BuildGroup(hud, menu);
+        // Over the settings group: the shop's backdrop covers the home screen whole.
+        ShopLayout.Build(hud, shop, menu);
+        UnlockLayout.Build(hud, gameCam.SceneObject, menu, round, sounds);
         SettingsLayout.BuildPanels(canvasObject, menu);
         MenuLayout.BuildOverlays(engine, canvasObject, menu, app);
         // In the HUD's safe area, so the overlays and the frost still draw over it.
         LevelSelectLayout.Build(engine, hud, challenges, menu);
+        menu.shopController = shop;
+
+        shop.appController = app;
+        shop.gameController = round;
+        shop.menuController = menu;
+        shop.challengesController = challenges;
+        // The shop equips the very objects the ball in play shows.
+        shop.balls = player.balls;
 
         challenges.appController = app;
         challenges.gameController = round;
@@ -97,6 +110,7 @@ public static class GameScene
         round.popSound = sounds.pop;
         round.levelSound = sounds.levelSound;
         round.checkerParticle = checkerParticle;
+        round.shopController = shop;
         DeveloperPanel.Build(engine, canvasObject, round);
         SavingNotice.Build(engine, canvasObject);
 
@@ -104,7 +118,7 @@ public static class GameScene
         player.challengesController = challenges;
         deathZone.gameController = round;
 
-        return new Parts(app, menu, round, challenges, player, rig, gameCam, uiCam, pole, ball, canvas);
+        return new Parts(app, menu, round, challenges, shop, player, rig, gameCam, uiCam, pole, ball, canvas);
     }
 
 }

@@ -11,6 +11,11 @@ public static class Native
 {
     private static KeyValueStore Store => Engine.Current.Services.Get<KeyValueStore>();
 
+    /// <summary>The publisher's social-media page in the system browser (the shop's action for ball 1).</summary>
+    public static void OpenQuenlodgeInstagram() => OpenUrl(Engine.Current.Services.Get<Services.ServicesSettings>().PublisherPageUrl);
+
+    private static void OpenUrl(string url) => Engine.Current.Services.Get<ILinkOpener>().Open(url);
+
     public static void SetKeychainInt(string key, int value) => Store.SetInt(key, value);
 
     public static void SetKeychainBool(string key, bool value) => Store.SetInt(key, value ? 1 : 0);

@@ -154,6 +154,8 @@ public sealed partial class GameController : Behaviour
             yield return new WaitForSeconds(0.3f);
         }
         StartRoutine(challengesController.AfterStartButton(challengeRestart));
+        // The level screen is up: the shop's button goes with the home screen's.
+        shopController.OnChallengeStart();
         menuController.FrostToLevel();
         appController.SkipDueTutorial();
         _Restart(true, challengeOrderStrings[levelIndex < 48 ? levelIndex / 3 : 15], false, false, false);
@@ -222,14 +224,4 @@ public sealed partial class GameController : Behaviour
 
     public void GetMaterialValuesForBall(int ballIndex, out float metallic, out float smoothness) =>
         player.GetMaterialValuesForBall(ballIndex, out metallic, out smoothness);
-
-    // Ball unlocks come with the shop; until then nothing is ever unlocked at a restart.
-    public int lastChallengeCount;
-    public int lastHighScore;
-
-    private bool CheckForUnlock(bool cameFromLevel)
-    {
-        _ = cameFromLevel;
-        return false;
-    }
 }

@@ -18,7 +18,7 @@ public sealed class Sounds
     private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
     private const MethodImplOptions Inline = MethodImplOptions.AggressiveInlining;
 
-    private Sounds(SoundClip bounce, SoundClip death, SoundClip spot, SoundClip shooterUp, SoundClip pop, SoundClip levelSound)
+    private Sounds(SoundClip bounce, SoundClip death, SoundClip spot, SoundClip shooterUp, SoundClip pop, SoundClip levelSound, SoundClip unlock)
     {
         this.bounce = bounce;
         this.death = death;
@@ -26,6 +26,7 @@ public sealed class Sounds
         this.shooterUp = shooterUp;
         this.pop = pop;
         this.levelSound = levelSound;
+        this.unlock = unlock;
     }
 
     /// <summary>The ball leaving a platform: a soft rubbery thump with a short boing.</summary>
@@ -40,10 +41,12 @@ public sealed class Sounds
     public SoundClip pop { get; }
     /// <summary>A level finished: a short rising arpeggio onto a held chord.</summary>
     public SoundClip levelSound { get; }
+    /// <summary>A new ball on the unlock view: a quick sparkle up to a bright chord.</summary>
+    public SoundClip unlock { get; }
 
-    public IReadOnlyList<SoundClip> All => [bounce, death, spot, shooterUp, pop, levelSound];
+    public IReadOnlyList<SoundClip> All => [bounce, death, spot, shooterUp, pop, levelSound, unlock];
 
-    public static Sounds Build() => new(Bounce(), Death(), Spot(), ShooterUp(), Pop(), Level());
+    public static Sounds Build() => new(Bounce(), Death(), Spot(), ShooterUp(), Pop(), Level(), Unlock());
 
     [MethodImpl(Hot)]
     private static SoundClip Bounce()
@@ -185,6 +188,18 @@ public sealed class Sounds
         return Finish("levelSound", s, fadeOut: 0.08f);
     }
 
+    [MethodImpl(Hot)]
+    private static SoundClip Unlock()
+    {
+        var s = new float[Samples(1.2f)];
+        // G5 B5 D6 G6 B6 in quick steps, then G6 B6 D7 ringing together.
+        ReadOnlySpan<float> run = [783.99f, 987.77f, 1174.66f, 1567.98f, 1975.53f];
+        for (int n = 0; n < run.Length; n++) Note(s, n * 0.06f, 0.2f, run[n], 0.7f, 0.07f);
+        ReadOnlySpan<float> chord = [1567.98f, 1975.53f, 2349.32f];
+        for (int n = 0; n < chord.Length; n++) Note(s, 0.33f, 0.86f, chord[n], 0.45f, 0.35f);
+        return Finish("unlock", s, fadeOut: 0.1f);
+    }
+
     // A soft, slightly hollow tone (odd harmonics lead) with a quick strike and an exponential
     // tail; two voices a few cents apart make it shimmer instead of beep. The harmonics come from
     // one sine by the multiple-angle identities.
@@ -229,7 +244,7 @@ public sealed class Sounds
 
     /// <summary>
     /// A sine good to a few millionths, several times faster than the library's: a clip takes
-    /// tens of thousands of them and the game waits for all six at start-up.
+    /// tens of thousands of them and the game waits for all of them at start-up.
     /// </summary>
     [MethodImpl(Inline)]
     private static float Sine(float x)

@@ -34,6 +34,9 @@ public sealed partial class ServicesSettings
     /// <summary>The studio's privacy-policy page, opened from the information panel: an absolute http(s) address.</summary>
     public string PrivacyPolicyUrl { get; set; } = "https://example.com/privacy";
 
+    /// <summary>The publisher's social-media page: the shop's action for ball 1 opens it.</summary>
+    public string PublisherPageUrl { get; set; } = "https://example.com/publisher";
+
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
     public IEnumerable<string> Keys =>
         [AdMediationSdkKey, ProductAnalyticsGameKey, ProductAnalyticsSecretKey, AttributionDevKey, AttributionAppId, SocialAppId];
@@ -51,12 +54,17 @@ public sealed partial class ServicesSettings
             throw new SettingsException("Setting Services:AdMediationSdkKey must be empty or 86 letters, digits, '-' or '_'.", "Services:AdMediationSdkKey");
         if (RewardedAdUnitId is null || !AdUnitForm().IsMatch(RewardedAdUnitId))
             throw new SettingsException($"Setting Services:RewardedAdUnitId is \"{RewardedAdUnitId}\"; it must be 16 lowercase hexadecimal digits.", "Services:RewardedAdUnitId");
+        WebAddress("Services:PublisherPageUrl", PublisherPageUrl);
+        WebAddress("Services:PrivacyPolicyUrl", PrivacyPolicyUrl);
         if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
             || AttributionAppId is null || SocialAppId is null)
             throw new SettingsException("A key of section Services is null; leave it out or set it to a string.");
-        if (!LocalLinkOpener.IsWebAddress(PrivacyPolicyUrl))
-            throw new SettingsException($"Setting Services:PrivacyPolicyUrl is \"{PrivacyPolicyUrl}\"; it must be an absolute http or https address.",
-                "Services:PrivacyPolicyUrl");
+    }
+
+    private static void WebAddress(string name, string? value)
+    {
+        if (!LocalLinkOpener.IsWebAddress(value))
+            throw new SettingsException($"Setting {name} must be an absolute http or https address.", name);
     }
 
     private static void Between(string name, double value, double min, double max)

@@ -24,6 +24,11 @@ public static class Captions
     public const string Levels = "LEVELS";
     /// <summary>The level panel's start button.</summary>
     public const string Play = "PLAY";
+    /// <summary>The shop panel's title.</summary>
+    public const string ShopTitle = "BALLS";
+    /// <summary>The unlock view's title and its button.</summary>
+    public const string NewBall = "NEW BALL!";
+    public const string Use = "USE";
 
     /// <summary>The notice shown while the store cannot write, in English and in Chinese.</summary>
     public const string SavingFails = "Progress is not being saved";
@@ -36,7 +41,7 @@ public static class Captions
     public static readonly IReadOnlyList<string> ZoneWords = ["red", "blue", "yellow", "pink", "orange", "teal", "green"];
 
     public static readonly IReadOnlyList<string> All =
-        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, Levels, Play, "#/<x", .. LevelDescriptions.All, LevelDescriptions.RedZone, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
+        [BestPrefix, Cancel, TapToContinue, Get, Complete, TapToPlay, Title, Revive, Levels, Play, ShopTitle, NewBall, Use, "#/<x", .. LevelDescriptions.All, LevelDescriptions.RedZone, SavingFails, SavingFailsZh, "0123456789+", .. Praise, .. ZoneWords,
             .. Words(Platform.LocalConsentDialog.English), .. Words(Platform.LocalConsentDialog.Chinese),
             Tutorial, Ok, "<>"];
 

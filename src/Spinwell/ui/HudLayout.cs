@@ -109,6 +109,7 @@ public static class HudLayout
         bar.SetActive(false);
 
         menu.starText = stars;
+        menu.starIcon = coin;
         menu.pointsScoredText = points;
         menu.colorZoneText = zone;
         menu.levelProgressSlider = levelBar;

@@ -75,6 +75,13 @@ public sealed partial class MenuController
             startButtonClickable = true;
             return;
         }
+        if (shopController.GetShopPanelOut())
+        {
+            // A tap that only closes the shop leaves the start armed.
+            shopController.CloseShop();
+            startButtonClickable = true;
+            return;
+        }
         if (gameController.TryStartRound()) SetStartButtonActive(false);
         // A refused start must not leave the button dead.
         else startButtonClickable = true;
@@ -105,6 +112,7 @@ public sealed partial class MenuController
             scoreText.SceneObject.SetActive(true);
             if (appController.firstRound) Grow(scoreAnim);
             challengesController.OnStartGame();
+            shopController.OnStartGame();
             if (appController.leveledChallengeNumber == 0)
             {
                 scoreText.SceneObject.SetActive(false);
@@ -155,6 +163,8 @@ public sealed partial class MenuController
         ShowLevelWidgetsAtHome(afterLevel: false);
         if (!app.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(true);
         challengesController.OnBackToStart();
+        shopController.shopRoot.SetActive(true);
+        shopController.OnBackToStart();
         if (enableStartButton) StartRoutine(gameController.WaitThenEnableInput(0.5f));
         fingerInstruction.SetActive(true);
         currentPage = Page.Home;
@@ -180,6 +190,8 @@ public sealed partial class MenuController
         ShowLevelWidgetsAtHome(afterLevel: true);
         if (!appController.LEVELING_ENABLED) challengesController.levelSelectObject.SetActive(true);
         challengesController.OnBackFromFinished(false);
+        shopController.shopRoot.SetActive(true);
+        shopController.OnBackToStart();
         fingerInstruction.SetActive(true);
         currentPage = Page.Home;
     }

@@ -17,6 +17,7 @@ namespace Spinwell.UI;
 public sealed partial class MenuController
 {
     public Text starText = null!;
+    public SceneObject starIcon = null!;
     public Text pointsScoredText = null!;
     public Text colorZoneText = null!;
     /// <summary>One per zone colour: 0 red, 1 blue, 2 yellow, 3 pink, 4 orange, 5 teal, 6 green.</summary>
@@ -262,7 +263,7 @@ public sealed partial class MenuController
     }
 
     /// <summary>The handle is a picture of the ball in play: a disc in its look's colour.</summary>
-    private void ShowBallOnHandle()
+    public void ShowBallOnHandle()
     {
         int i = appController.currentBallIndex;
         var look = BallLooks.All[(uint)i < (uint)BallLooks.All.Count ? i : 0];

@@ -27,6 +27,8 @@ public sealed partial class MenuController : Behaviour
         if (appController.LEVELING_ENABLED) challengesController.HideChallengeButton();
         titleAnim.Play(UiClips.TextGrow);
         currentPage = Page.Home;
+        // The first restart may have opened an unlock view already: home stays out of its way.
+        if (gameController.unlockViewShown) HideHomeForUnlock();
     }
 
     /// <summary>The best-score caption: "记录: " and the score.</summary>

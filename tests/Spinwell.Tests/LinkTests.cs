@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Spinwell.Platform;
+
+namespace Spinwell.Tests;
+
+public class LinkTests
+{
+    private sealed class Browser : ILinkOpener
+    {
+        public List<string> Opened { get; } = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    public static TheoryData<string, bool> Addresses() => new()
+    {
+        { "https://example.com/publisher", true },
+        { "http://example.com/a?b=c&d=e f", true },
+        { "javascript:alert(1)", false },
+        { "file:///etc/passwd", false },
+        { "/relative/page", false },
+        { "example.com", false },
+        { "https://", false },
+        { "--help", false },
+        { "ftp://example.com/", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Only_absolute_web_addresses_reach_the_browser_and_every_call_is_one_event_line(string url, bool opens)
+    {
+        using var dir = new TempDir();
+        var clock = new ManualClock();
+        string path = dir.File("events.jsonl");
+        var browser = new Browser();
+        using (var log = new Log(clock, dir.File("spinwell.log")))
+        using (var events = new EventLog(clock, log, path))
+        {
+            Assert.Equal(opens, new LocalLinkOpener(events, browser).Open(url));
+            // Without a browser (headless, tests, the autopilot) nothing opens; the call is still recorded.
+            Assert.False(new LocalLinkOpener(events, null).Open(url));
+        }
+        Assert.Equal(opens ? [url] : [], browser.Opened);
+        var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal([opens, false], lines.Select(l => l.GetProperty("opened").GetBoolean()));
+        Assert.All(lines, l =>
+        {
+            Assert.Equal("links", l.GetProperty("sdk").GetString());
+            Assert.Equal("open", l.GetProperty("call").GetString());
+            Assert.Equal(url, l.GetProperty("url").GetString());
+        });
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("--version")]
+    public void The_desktop_opener_starts_nothing_for_anything_but_a_web_address(string url) =>
+        Assert.False(new Spinwell.Desktop.DesktopLinkOpener().Open(url));
+}
