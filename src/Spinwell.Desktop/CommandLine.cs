@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spinwell.App;
 
 namespace Spinwell.Desktop;
 
@@ -16,6 +17,8 @@ public sealed record LaunchOptions
     public bool AutoplayRevive { get; init; } = true;
     /// <summary>The autopilot plays the first open level of the level select, every time.</summary>
     public bool AutoplayLevels { get; init; }
+    /// <summary>The screen opened at start-up by the handlers a tap calls (--screen).</summary>
+    public StartScreen? Screen { get; init; }
     /// <summary>Level of leveling mode to start at (not saved).</summary>
     public int? Level { get; init; }
     /// <summary>Challenge to play, 1 to 50 as the player counts them.</summary>
@@ -59,6 +62,9 @@ public static class CommandLine
           --bench-frames N    frame benchmark: reach a scene, then time N free-running frames
                               and print one JSON line (a fresh data folder unless --data-dir)
           --bench-scene S     the benchmark's scene: play (default), home, revive or privacy
+          --screen NAME       open one screen at start-up as taps would: levels, level:N,
+                              shop, ball:N, settings, info or tutorial (the tutorial's hold,
+                              played in memory)
           -h, --help          show this help
         """;
 
@@ -69,6 +75,7 @@ public static class CommandLine
     {
         ["--data-dir"] = "a folder",
         ["--frames"] = "a whole number",
+        ["--screen"] = StartScreen.Names,
         ["--seed"] = "a whole number from 0 to 18446744073709551615",
         ["--config"] = "a file name",
         ["--screenshot"] = "a file name",
@@ -120,6 +127,13 @@ public static class CommandLine
         if (options.AutoplayLevels && (options.Level is not null || options.Challenge is not null))
             throw new UsageException("--autoplay-levels picks its own levels; give it without --level or --challenge.");
         if (options.Frames is <= 0) throw new UsageException($"--frames must be a positive number, not {options.Frames}.");
+        if (given.TryGetValue("--screen", out var screen))
+        {
+            options = options with { Screen = StartScreen.Parse(screen!) ?? throw new UsageException($"--screen needs {Valued["--screen"]}, not '{screen}'.") };
+            // A screen is for a person to look at: nothing else may pick the round or tap meanwhile.
+            if (options.Autoplay || options.Level is not null || options.Challenge is not null)
+                throw new UsageException("--screen opens a screen to look at; give it without --autoplay, --level or --challenge.");
+        }
         // A config file that is there but unusable (a folder, a pipe, unreadable) is the loader's to report.
         if (options.ConfigFile is not null && !Path.Exists(options.ConfigFile))
             throw new UsageException($"--config: the file {options.ConfigFile} does not exist.");

@@ -78,6 +78,7 @@ public static class Program
             ScreenHeight = height,
             LogEcho = stderr,
             StartLevel = options.Level,
+            Screen = options.Screen,
             Challenge = options.Challenge - 1,
             // Only a person at a window gets pages opened; headless and autopilot runs record the request.
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),

@@ -112,6 +112,7 @@ public class LevelSelectTests
         {
             c.OnLevelButton(index);
             Assert.Equal(goal, c.pointsGoalText.Value);
+            Assert.Equal(goal != "/0", c.pointsGoalText.SceneObject.ActiveSelf);
             string text = c.levelPanelDescriptionText.Value.Replace('\n', ' ');
             if (index is 8 or 22 && !red) Assert.Equal("Reach the red zone", text);
             else Assert.Equal(LevelDescriptions.All[index], text);

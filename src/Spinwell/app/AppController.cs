@@ -12,6 +12,7 @@ namespace Spinwell.App;
 public sealed partial class AppController : Singleton<AppController>
 {
     public MenuController? menuController;
+    public ShopController shopController = null!;
     public Camera? cam;
 
     public bool isIphoneX;
@@ -73,7 +74,11 @@ public sealed partial class AppController : Singleton<AppController>
         menuController?._Start();
         SubscribeRewardedVideo();
         if (chosenChallenge is not null) StartRoutine(OpenChosenChallenge());
+        if (startScreen is not null) StartRoutine(startScreen.Open(this));
     }
+
+    /// <summary>A screen the command line asked to open at start-up (--screen), or none.</summary>
+    public StartScreen? startScreen;
 
     /// <summary>
     /// Fills the screen metrics and tells whether the screen is a tall-notch one. The canvas needs

@@ -17,6 +17,8 @@ public sealed record GameOptions
     public int ScreenHeight { get; init; } = 960;
     /// <summary>Level of leveling mode to play instead of the saved one; the run saves no level progress.</summary>
     public int? StartLevel { get; init; }
+    /// <summary>A screen to open at start-up by the handlers a tap calls.</summary>
+    public StartScreen? Screen { get; init; }
     /// <summary>Challenge index 0..49 that every round of the run plays.</summary>
     public int? Challenge { get; init; }
     /// <summary>Where log warnings and errors are echoed (the host's standard error), if anywhere.</summary>
@@ -59,6 +61,11 @@ public sealed class Game : IDisposable
         Scene = GameScene.Build(Engine, options.Settings, options.Scene);
         Scene.App.levelOverride = options.StartLevel;
         Scene.App.chosenChallenge = options.Challenge;
+        Scene.App.startScreen = options.Screen;
+        // The level screens live in the mode without leveling, as the challenges do; the tutorial
+        // opened this way is a trial: played in memory, nothing of it saved.
+        if (options.Screen is { NeedsLevelSelect: true }) Scene.App.LEVELING_ENABLED = false;
+        if (options.Screen?.What == StartScreen.Kind.Tutorial) Scene.App.levelOverride = 0;
         // The challenges are the levels of the mode without leveling; a run that plays one plays it there.
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
         Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,

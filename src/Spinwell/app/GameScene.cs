@@ -61,6 +61,7 @@ public static class GameScene
         app.menuController = menu;
         app.gameController = round;
         app.challengesController = challenges;
+        app.shopController = shop;
 
         menu.appController = app;
         menu.gameController = round;

@@ -284,7 +284,10 @@ public sealed class ChallengesController : Behaviour
         startButtonImage.color = appController.challengeCompletions[index]
             ? challengePanelCircleCompleteColors[0]
             : challengePanelCircleDefaultColor;
-        pointsGoalText.Value = "/" + PointsGoal(index).ToString(CultureInfo.InvariantCulture);
+        int goal = PointsGoal(index);
+        pointsGoalText.Value = "/" + goal.ToString(CultureInfo.InvariantCulture);
+        // A level without a points goal would read "/0": the label stays away instead.
+        pointsGoalText.SceneObject.SetActive(goal > 0);
     }
 
     /// <summary>The level panel's back button: the circles again.</summary>
