@@ -166,7 +166,7 @@ public class RemoteConfigTests
         Assert.True(Initialized(g));
         // The debug switches follow the build: a release build never writes them.
         foreach (var key in FirebaseController.DebugModeKeys)
-            Assert.Equal(FirebaseController.IsDebugBuild, Entries(g).ContainsKey(key));
+            Assert.Equal(BuildInfo.IsDebug, Entries(g).ContainsKey(key));
     }
 
     [Fact]

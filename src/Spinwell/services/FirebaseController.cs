@@ -32,12 +32,6 @@ public sealed class FirebaseController : Singleton<FirebaseController>
     public static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(1);
     public static readonly string[] DebugModeKeys = ["/google/firebase/debug_mode", "/google/measurement/debug_mode"];
 
-#if DEBUG
-    public const bool IsDebugBuild = true;
-#else
-    public const bool IsDebugBuild = false;
-#endif
-
     private sealed class State
     {
         public bool initialized;
@@ -54,7 +48,7 @@ public sealed class FirebaseController : Singleton<FirebaseController>
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     /// <summary>Debug switches follow the build: a debug build writes the debug-mode entries.</summary>
-    public bool isDebugMode = IsDebugBuild;
+    public bool isDebugMode = BuildInfo.IsDebug;
 
     private KeyValueStore Store => Engine.Services.Get<KeyValueStore>();
     private IRemoteConfig RemoteConfig => Engine.Services.Get<IRemoteConfig>();

@@ -71,9 +71,13 @@ public static class ServicesScene
         var consent = engine.CreateObject("GDPRConsentManager").AddComponent<GDPRConsentManager>();
         var ads = engine.CreateObject("AdController").AddComponent<AdController>();
         ads.Configure(settings);
+        ads.isDebugMode = BuildInfo.IsDebug;
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
-        engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>().Configure(settings);
+        sdks.isDebugMode = BuildInfo.IsDebug;
+        var attributionController = engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>();
+        attributionController.Configure(settings);
+        attributionController.isDebugMode = BuildInfo.IsDebug;
         var firebase = engine.CreateObject("FirebaseController").AddComponent<FirebaseController>();
         return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, firebase, appAnalytics, remoteConfig);
     }
