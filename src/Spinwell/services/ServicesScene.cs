@@ -17,7 +17,14 @@ public static class ServicesScene
         LocalProductAnalytics ProductAnalytics,
         LocalAttribution Attribution,
         LocalSocial Social,
-        LocalConsentDialog ConsentDialog);
+        LocalConsentDialog ConsentDialog,
+        FirebaseController Firebase,
+        LocalAppAnalytics AppAnalytics,
+        LocalRemoteConfig RemoteConfig);
+
+    /// <summary>An address as it is; a file path relative to the executable's folder.</summary>
+    public static string RemoteConfigSource(string setting) =>
+        setting.Contains("://", StringComparison.Ordinal) ? setting.Trim() : Path.Combine(AppContext.BaseDirectory, setting);
 
     public static Parts Build(Engine engine, ServicesSettings settings, EventLog events, KeyValueStore store,
         ulong seed, string? systemLanguage)
@@ -43,19 +50,35 @@ public static class ServicesScene
         engine.Services.Add<IAttribution>(attribution);
         engine.Services.Add<ISocial>(social);
         engine.Services.Add<IConsentDialog>(dialog);
+        var appAnalytics = new LocalAppAnalytics(events);
+        var remoteConfig = new LocalRemoteConfig(engine, events, appAnalytics, new LocalRemoteConfigOptions
+        {
+            Source = RemoteConfigSource(settings.RemoteConfigSource),
+            CachePath = Path.Combine(Path.GetDirectoryName(store.Path) ?? ".", LocalRemoteConfig.CacheFileName),
+            Available = settings.AppAnalyticsAvailable,
+            Timeout = TimeSpan.FromSeconds(settings.RemoteConfigTimeoutSeconds),
+        });
+        engine.Services.Add<IAppAnalytics>(appAnalytics);
+        engine.Services.Add<IRemoteConfig>(remoteConfig);
         engine.Services.Add(settings);
 
         var driver = engine.CreateObject("SdkFrameDriver").AddComponent<SdkFrameDriver>();
         driver.adMediation = mediation;
         driver.attribution = attribution;
         driver.social = social;
+        driver.remoteConfig = remoteConfig;
 
         var consent = engine.CreateObject("GDPRConsentManager").AddComponent<GDPRConsentManager>();
         var ads = engine.CreateObject("AdController").AddComponent<AdController>();
         ads.Configure(settings);
+        ads.isDebugMode = BuildInfo.IsDebug;
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
-        engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>().Configure(settings);
-        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog);
+        sdks.isDebugMode = BuildInfo.IsDebug;
+        var attributionController = engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>();
+        attributionController.Configure(settings);
+        attributionController.isDebugMode = BuildInfo.IsDebug;
+        var firebase = engine.CreateObject("FirebaseController").AddComponent<FirebaseController>();
+        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, firebase, appAnalytics, remoteConfig);
     }
 }

@@ -37,6 +37,13 @@ public sealed partial class ServicesSettings
     /// <summary>The publisher's social-media page: the shop's action for ball 1 opens it.</summary>
     public string PublisherPageUrl { get; set; } = "https://example.com/publisher";
 
+    /// <summary>False makes the app-analytics vendor's dependency check fail: its services stay off for the run.</summary>
+    public bool AppAnalyticsAvailable { get; set; } = true;
+    /// <summary>Where remote configuration reads its values: an http(s) address, or a JSON file (a relative path is beside the executable).</summary>
+    public string RemoteConfigSource { get; set; } = "remote-config.json";
+    /// <summary>How long a remote-configuration fetch may take.</summary>
+    public double RemoteConfigTimeoutSeconds { get; set; } = 10;
+
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
     public IEnumerable<string> Keys =>
         [AdMediationSdkKey, ProductAnalyticsGameKey, ProductAnalyticsSecretKey, AttributionDevKey, AttributionAppId, SocialAppId];
@@ -54,6 +61,10 @@ public sealed partial class ServicesSettings
             throw new SettingsException("Setting Services:AdMediationSdkKey must be empty or 86 letters, digits, '-' or '_'.", "Services:AdMediationSdkKey");
         if (RewardedAdUnitId is null || !AdUnitForm().IsMatch(RewardedAdUnitId))
             throw new SettingsException($"Setting Services:RewardedAdUnitId is \"{RewardedAdUnitId}\"; it must be 16 lowercase hexadecimal digits.", "Services:RewardedAdUnitId");
+        Between("Services:RemoteConfigTimeoutSeconds", RemoteConfigTimeoutSeconds, 0.1, 60);
+        if (string.IsNullOrWhiteSpace(RemoteConfigSource)
+            || (RemoteConfigSource.Contains("://", StringComparison.Ordinal) && PictureDownload.CheckAddress(RemoteConfigSource) is null))
+            throw new SettingsException("Setting Services:RemoteConfigSource must be an absolute http or https address or a file path.", "Services:RemoteConfigSource");
         WebAddress("Services:PublisherPageUrl", PublisherPageUrl);
         WebAddress("Services:PrivacyPolicyUrl", PrivacyPolicyUrl);
         if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
