@@ -17,10 +17,12 @@ public static class ServicesScene
         LocalProductAnalytics ProductAnalytics,
         LocalAttribution Attribution,
         LocalSocial Social,
-        LocalConsentDialog ConsentDialog);
+        LocalConsentDialog ConsentDialog,
+        LocalAppAnalytics AppAnalytics);
 
+    /// <summary><paramref name="resourceDir"/> holds the files shipped with the game (the SDK list).</summary>
     public static Parts Build(Engine engine, ServicesSettings settings, EventLog events, KeyValueStore store,
-        ulong seed, string? systemLanguage)
+        ulong seed, string? systemLanguage, string resourceDir)
     {
         // Keys never reach the event log, even should a layer be handed one in a value.
         foreach (var key in settings.Keys) events.Redact(key);
@@ -32,17 +34,22 @@ public static class ServicesScene
             Failure = settings.RewardedFailure,
             DisplayFailRate = settings.RewardedDisplayFailRate,
             VideoSeconds = settings.RewardedVideoSeconds,
+            Revenue = settings.RewardedRevenue,
+            NetworkName = settings.RewardedNetworkName,
+            CountryCode = settings.CountryCode.Length > 0 ? settings.CountryCode.ToUpperInvariant() : RegionOf(systemLanguage),
             Seed = seed,
         });
         var analytics = new LocalProductAnalytics(events);
         var attribution = new LocalAttribution(engine, events);
         var social = new LocalSocial(engine, events);
         var dialog = new LocalConsentDialog(store, events, engine.Log, systemLanguage);
+        var appAnalytics = new LocalAppAnalytics(events);
         engine.Services.Add<IAdMediation>(mediation);
         engine.Services.Add<IProductAnalytics>(analytics);
         engine.Services.Add<IAttribution>(attribution);
         engine.Services.Add<ISocial>(social);
         engine.Services.Add<IConsentDialog>(dialog);
+        engine.Services.Add<IAppAnalytics>(appAnalytics);
         engine.Services.Add(settings);
 
         var driver = engine.CreateObject("SdkFrameDriver").AddComponent<SdkFrameDriver>();
@@ -55,7 +62,25 @@ public static class ServicesScene
         ads.Configure(settings);
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
+        string sdkList = Path.Combine(resourceDir, SdkReporter.ResourceName);
+        sdks.reportSdkList = () => SdkReporter.ReportSdksToGA(sdkList);
         engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>().Configure(settings);
-        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog);
+        // Before any ad can show, whatever the consent answer.
+        AdRevenueTracker.Initialize();
+        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, appAnalytics);
+    }
+
+    /// <summary>
+    /// The region of a locale name ("en_US.UTF-8", "zh-CN"): two letters, upper case; empty without
+    /// one. The build runs in invariant globalization, where RegionInfo knows only "IV".
+    /// </summary>
+    public static string RegionOf(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale)) return "";
+        int end = locale.IndexOfAny(['.', '@']);
+        var name = end < 0 ? locale : locale[..end];
+        var parts = name.Split('_', '-');
+        return parts.Length >= 2 && parts[1].Length == 2 && char.IsAsciiLetter(parts[1][0]) && char.IsAsciiLetter(parts[1][1])
+            ? parts[1].ToUpperInvariant() : "";
     }
 }

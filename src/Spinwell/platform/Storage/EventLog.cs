@@ -3,10 +3,14 @@ using System.Text.Json;
 
 namespace Spinwell.Platform;
 
-/// <summary>One named value of an event-log line: a string, a whole or real number, a bool or a list of strings.</summary>
+/// <summary>
+/// One named value of an event-log line: a string, a whole or real number, a bool, a list of
+/// strings or an object of further fields, written in the order given.
+/// </summary>
 public readonly struct EventField
 {
-    private EventField(string name, string? text, double number, bool isNumber, bool? flag, IReadOnlyList<string>? list)
+    private EventField(string name, string? text, double number, bool isNumber, bool? flag, IReadOnlyList<string>? list,
+        IReadOnlyList<EventField>? fields = null)
     {
         Name = name;
         Text = text;
@@ -14,6 +18,7 @@ public readonly struct EventField
         IsNumber = isNumber;
         Flag = flag;
         List = list;
+        Fields = fields;
     }
 
     public string Name { get; }
@@ -22,12 +27,15 @@ public readonly struct EventField
     internal bool IsNumber { get; }
     internal bool? Flag { get; }
     internal IReadOnlyList<string>? List { get; }
+    internal IReadOnlyList<EventField>? Fields { get; }
 
     public static EventField Of(string name, string value) => new(name, value, 0, false, null, null);
     public static EventField Of(string name, long value) => new(name, null, value, true, null, null);
     public static EventField Of(string name, double value) => new(name, null, value, true, null, null);
     public static EventField Of(string name, bool value) => new(name, null, 0, false, value, null);
     public static EventField Of(string name, IReadOnlyList<string> values) => new(name, null, 0, false, null, values);
+    /// <summary>An object whose members keep the order of <paramref name="fields"/>.</summary>
+    public static EventField Of(string name, IReadOnlyList<EventField> fields) => new(name, null, 0, false, null, null, fields);
 }
 
 /// <summary>
@@ -104,19 +112,7 @@ public sealed class EventLog : IDisposable
         writer.WriteString("sdk", Clean(sdk));
         writer.WriteString("call", Clean(call));
         if (!sent) writer.WriteBoolean("sent", false);
-        foreach (var f in fields)
-        {
-            if (f.Text is not null) writer.WriteString(f.Name, Clean(f.Text));
-            else if (f.IsNumber) WriteNumber(f.Name, f.Number);
-            else if (f.Flag is bool b) writer.WriteBoolean(f.Name, b);
-            else if (f.List is not null)
-            {
-                writer.WriteStartArray(f.Name);
-                foreach (var s in f.List) writer.WriteStringValue(Clean(s));
-                writer.WriteEndArray();
-            }
-            else writer.WriteNull(f.Name);
-        }
+        foreach (var f in fields) WriteField(f);
         writer.WriteEndObject();
         writer.Flush();
         LinesWritten++;
@@ -133,6 +129,26 @@ public sealed class EventLog : IDisposable
             if (!failing) log.Warn($"Writing the event log failed ({e.Message.TrimEnd('.')}); SDK calls are dropped until it works again.");
             failing = true;
         }
+    }
+
+    private void WriteField(in EventField f)
+    {
+        if (f.Text is not null) writer.WriteString(f.Name, Clean(f.Text));
+        else if (f.IsNumber) WriteNumber(f.Name, f.Number);
+        else if (f.Flag is bool b) writer.WriteBoolean(f.Name, b);
+        else if (f.List is not null)
+        {
+            writer.WriteStartArray(f.Name);
+            foreach (var s in f.List) writer.WriteStringValue(Clean(s));
+            writer.WriteEndArray();
+        }
+        else if (f.Fields is not null)
+        {
+            writer.WriteStartObject(f.Name);
+            foreach (var inner in f.Fields) WriteField(inner);
+            writer.WriteEndObject();
+        }
+        else writer.WriteNull(f.Name);
     }
 
     private void WriteNumber(string name, double value)
