@@ -451,6 +451,9 @@ public class ServicesTests
             ("""{ "Services": { "PublisherPageUrl": "" } }""", "Services:PublisherPageUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "example.com/privacy" } }""", "Services:PrivacyPolicyUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "file:///etc/passwd" } }""", "Services:PrivacyPolicyUrl"),
+            ("""{ "Services": { "RewardedRevenue": "NaN" } }""", "Services:RewardedRevenue"),
+            ("""{ "Services": { "RewardedNetworkName": " " } }""", "Services:RewardedNetworkName"),
+            ("""{ "Services": { "CountryCode": "USA" } }""", "Services:CountryCode"),
         };
         foreach (var (json, named) in cases)
         {
