@@ -23,7 +23,7 @@ namespace Spinwell.Desktop;
 public sealed partial class FrameBench : IInputSource
 {
     /// <summary>The scenes, by the name --bench-scene takes.</summary>
-    public static readonly string[] Scenes = ["play", "home", "revive", "privacy"];
+    public static readonly string[] Scenes = ScenePilot.Scenes;
 
     /// <summary>Untimed frames once the scene has settled (as many as the reference window's).</summary>
     public const int Warmup = 30;
@@ -35,8 +35,8 @@ public sealed partial class FrameBench : IInputSource
     private readonly int frames;
     private readonly double[] times;
     private Game game = null!;
-    private IInputSource? player;
-    private int reachFrames, settled, lost = -1, warm, timed;
+    private ScenePilot pilot = null!;
+    private int reachFrames, warm, timed;
     private bool ready;
     private long started, wallStart, cpu0, thread0, cpu1, thread1, wallEnd;
     private int renderWidth, renderHeight;
@@ -63,6 +63,7 @@ public sealed partial class FrameBench : IInputSource
     public Game Prepare(Game created)
     {
         game = created;
+        pilot = new ScenePilot(created, scene);
         if (scene != "privacy") game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
         return game;
     }
@@ -133,58 +134,8 @@ public sealed partial class FrameBench : IInputSource
 
     public void Poll(InputState input, Engine engine)
     {
-        if (!ready) Steer();
-        else player = null; // held: nothing touches the screen any more
-        player?.Poll(input, engine);
-    }
-
-    private void Steer()
-    {
-        var menu = game.Scene.Menu;
-        var round = game.Scene.Round;
-        bool armed = round.inputEnabled && menu.startButtonClickable && !round.roundActive && game.Sdks.Ads.isRewardedAvailable();
-        switch (scene)
-        {
-            case "privacy":
-                Settle(game.Sdks.ConsentDialog.IsAsking, 60);
-                break;
-            case "home":
-                Settle(armed, 60);
-                break;
-            case "play":
-                if (armed || round.roundActive) player ??= new Autopilot(game);
-                Settle(round.platformCount >= 3, 10);
-                break;
-            default:
-                if (lost < 0 && (armed || round.roundActive)) player ??= new Autopilot(game);
-                if (lost < 0 && round.platformCount >= 6 && player is Autopilot { Options.MissProbability: 0 })
-                {
-                    // The steady finger lifts, then one who always misses takes over.
-                    player = NoInput.Instance;
-                    lost = game.Stats.roundsLost;
-                }
-                else if (player == NoInput.Instance && lost == game.Stats.roundsLost)
-                    player = new Autopilot(game, new AutopilotOptions { MissProbability = 1 });
-                // Nobody answers the offer; it is timed with its "取消", once that has faded in.
-                if (menu.restartButton.ActiveInHierarchy) player = NoInput.Instance;
-                Settle(menu.restartButton.ActiveInHierarchy && menu.continueButton.SceneObject.ActiveInHierarchy, 30);
-                break;
-        }
-    }
-
-    private void Settle(bool up, int frames)
-    {
-        settled = up ? settled + 1 : 0;
-        ready = settled > frames;
-    }
-
-    private sealed class NoInput : IInputSource
-    {
-        public static readonly NoInput Instance = new();
-
-        public void Poll(InputState input, Engine engine)
-        {
-        }
+        pilot.Poll(input, engine);
+        ready = pilot.Ready;
     }
 
     // ---- CPU time: the whole process and the main thread alone ----

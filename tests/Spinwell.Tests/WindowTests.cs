@@ -165,7 +165,7 @@ public class WindowTests
             Directory.CreateDirectory(ShotsDir);
             File.Delete(shot);
             Game? game = null;
-            var pilot = new ScreenPilot(screen);
+            ScenePilot pilot = null!;
             string? failure = null;
             bool measured = false;
             var options = new WindowOptions(width, height, 60 * 60, shot)
@@ -202,7 +202,7 @@ public class WindowTests
                 }, boot: false);
                 game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
                 return game;
-            }, g => pilot.For(g));
+            }, g => pilot = new ScenePilot(g, screen));
 
             Assert.Equal(0, exit);
             Assert.True(measured, $"{screen} at {width}x{height} was never reached");
@@ -213,60 +213,6 @@ public class WindowTests
             // the offer's countdown is bright on the dimmed screen.
             int top = screen == "revive" ? h / 4 : 0;
             Assert.True(MaxBrightness(rgb, w, w / 4, top, w * 3 / 4, top + h / 4) > 200, $"{screen} at {width}x{height}: nothing bright where the captions are");
-        }
-    }
-
-    /// <summary>Plays through the real window to one screen and says when it is up and settled.</summary>
-    private sealed class ScreenPilot(string screen) : IInputSource
-    {
-        private Game game = null!;
-        private IInputSource? player;
-        private int settled, lost = -1;
-
-        public bool Ready { get; private set; }
-
-        public IInputSource For(Game g)
-        {
-            game = g;
-            return this;
-        }
-
-        public void Poll(InputState input, Engine engine)
-        {
-            var menu = game.Scene.Menu;
-            var round = game.Scene.Round;
-            bool armed = round.inputEnabled && menu.startButtonClickable && !round.roundActive && game.Sdks.Ads.isRewardedAvailable();
-            switch (screen)
-            {
-                case "home":
-                    Settle(armed, 60);
-                    return;
-                case "play":
-                    if (armed || round.roundActive) player ??= new Autopilot(game);
-                    Settle(round.platformCount >= 3, 10);
-                    break;
-                default:
-                    if (lost < 0 && (armed || round.roundActive)) player ??= new Autopilot(game);
-                    if (lost < 0 && round.platformCount >= 6 && player is Autopilot { Options.MissProbability: 0 })
-                    {
-                        // The steady finger lifts, then one who always misses takes over.
-                        player = new Fingers();
-                        lost = game.Stats.roundsLost;
-                    }
-                    else if (player is Fingers && lost == game.Stats.roundsLost) player = new Autopilot(game, new AutopilotOptions { MissProbability = 1 });
-                    else if (lost >= 0 && game.Stats.roundsLost > lost) player = new Fingers();
-                    // The offer with its "取消", once that has faded in.
-                    bool offer = menu.restartButton!.ActiveInHierarchy && menu.continueButton!.SceneObject.ActiveInHierarchy;
-                    Settle(offer, 30);
-                    break;
-            }
-            player?.Poll(input, engine);
-        }
-
-        private void Settle(bool up, int frames)
-        {
-            settled = up ? settled + 1 : 0;
-            Ready = settled > frames;
         }
     }
 

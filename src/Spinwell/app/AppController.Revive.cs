@@ -31,14 +31,14 @@ public sealed partial class AppController
         var ads = Engine.FindBehaviour<AdController>();
         if (ads is null || !ads.isRewardedAvailable())
         {
-            menuController!.ImmediateEndRound();
+            menuController.ImmediateEndRound();
             return;
         }
         videoShowing = true;
         rewardCounted = false;
         rewardReceived = false;
         ads.ShowRewardedVideo();
-        menuController!.StopRevive();
+        menuController.StopRevive();
         reviveTapped = true;
     }
 
@@ -62,10 +62,10 @@ public sealed partial class AppController
         videoShowing = false;
         if (!rewardReceived)
         {
-            menuController!.ImmediateEndRound();
+            menuController.ImmediateEndRound();
             return;
         }
-        StartRoutine(gameController!.Revive());
-        menuController!.HideRevive();
+        StartRoutine(gameController.Revive());
+        menuController.HideRevive();
     }
 }

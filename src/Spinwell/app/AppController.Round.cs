@@ -8,8 +8,8 @@ namespace Spinwell.App;
 // The frame step and the flows that cross screens: the end of a round and the restart entry.
 public sealed partial class AppController : IUpdate
 {
-    public GameController? gameController;
-    public ChallengesController? challengesController;
+    public GameController gameController = null!;
+    public ChallengesController challengesController = null!;
 
     /// <summary>Level to play instead of the saved one (the command line's --level); never saved.</summary>
     public int? levelOverride;
@@ -37,8 +37,8 @@ public sealed partial class AppController : IUpdate
     /// <summary>The menus first, then the round: nothing else runs in the application's frame step.</summary>
     public void Update()
     {
-        menuController?._Update();
-        gameController?._Update();
+        menuController._Update();
+        gameController._Update();
     }
 
     private void StartFirstRound()
@@ -51,7 +51,7 @@ public sealed partial class AppController : IUpdate
         // A run that picks its level or challenge on the command line skips a due tutorial, in memory
         // only: the next ordinary launch still starts with it.
         if (chosenChallenge is not null) SkipDueTutorial();
-        gameController!.player.SwitchBall(currentBallIndex);
+        gameController.player.SwitchBall(currentBallIndex);
         gameController.PanDown();
         gameController._Restart(false, "0123456", false, false, false);
     }
@@ -59,7 +59,7 @@ public sealed partial class AppController : IUpdate
     /// <summary>The end of a round, after its result: back to the right screen with a fresh round.</summary>
     public void OnEndRound()
     {
-        var menu = menuController!;
+        var menu = menuController;
         if (!menu.levelCompletedShown) menu.ShowInterstitial();
         menu.levelCompletedShown = false;
         OnRestart();
@@ -67,9 +67,9 @@ public sealed partial class AppController : IUpdate
 
     public void OnRestart()
     {
-        var menu = menuController!;
-        var game = gameController!;
-        var challenges = challengesController!;
+        var menu = menuController;
+        var game = gameController;
+        var challenges = challengesController;
         if (LEVELING_ENABLED) menu.SetSliderPos(0f, false);
         if (challenges.challengeActive)
         {
@@ -93,9 +93,9 @@ public sealed partial class AppController : IUpdate
     /// </summary>
     private IEnumerator OpenChosenChallenge()
     {
-        var challenges = challengesController!;
+        var challenges = challengesController;
         yield return null;
-        while (!gameController!.poleRotator.ActiveSelf || challenges.startButtonTapped || challenges.GetChallengeActive())
+        while (!gameController.poleRotator.ActiveSelf || challenges.startButtonTapped || challenges.GetChallengeActive())
             yield return null;
         challenges.OnLevelButton(chosenChallenge!.Value);
         challenges.OnStartButton();

@@ -11,7 +11,7 @@ namespace Spinwell.App;
 /// </summary>
 public sealed partial class AppController : Singleton<AppController>
 {
-    public MenuController? menuController;
+    public MenuController menuController = null!;
     public ShopController shopController = null!;
     public Camera? cam;
 
@@ -70,8 +70,8 @@ public sealed partial class AppController : Singleton<AppController>
     protected internal override void Start()
     {
         SetScreenSize();
-        if (gameController is not null) StartFirstRound();
-        menuController?._Start();
+        StartFirstRound();
+        menuController._Start();
         SubscribeRewardedVideo();
         if (chosenChallenge is not null) StartRoutine(OpenChosenChallenge());
         if (startScreen is not null) StartRoutine(startScreen.Open(this));

@@ -43,8 +43,8 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
     /// <summary>Waits for the home screen to take taps, then taps through to the screen.</summary>
     public IEnumerator Open(AppController app)
     {
-        var menu = app.menuController!;
-        var round = app.gameController!;
+        var menu = app.menuController;
+        var round = app.gameController;
         yield return null;
         while (!(menu.currentPage == Page.Home && menu.startButtonClickable && round.inputEnabled
                  && !round.roundActive && round.poleRotator.ActiveSelf))
@@ -53,10 +53,10 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
         switch (What)
         {
             case Kind.Levels:
-                app.challengesController!.OnChallengeButton();
+                app.challengesController.OnChallengeButton();
                 break;
             case Kind.Level:
-                app.challengesController!.OnChallengeButton();
+                app.challengesController.OnChallengeButton();
                 app.challengesController.OnLevelButton(Number - 1);
                 break;
             case Kind.Shop:
