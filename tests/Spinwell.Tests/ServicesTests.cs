@@ -13,7 +13,7 @@ public sealed class SdkGame : IDisposable
     private readonly TempDir? ownDir;
 
     public SdkGame(ServicesSettings? services = null, string language = "en_US.UTF-8", TempDir? dir = null,
-        Action<SdkGame>? beforeBoot = null)
+        Action<SdkGame>? beforeBoot = null, string? resourceDir = null)
     {
         if (dir is null) ownDir = dir = new TempDir();
         Dir = dir;
@@ -23,6 +23,7 @@ public sealed class SdkGame : IDisposable
             DeviceClock = Clock,
             Settings = new GameSettings { Services = services ?? Keyed() },
             SystemLanguage = language,
+            ResourceDir = resourceDir ?? AppContext.BaseDirectory,
         }, boot: false);
         beforeBoot?.Invoke(this);
         Game.Engine.Boot();
@@ -450,6 +451,9 @@ public class ServicesTests
             ("""{ "Services": { "PublisherPageUrl": "" } }""", "Services:PublisherPageUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "example.com/privacy" } }""", "Services:PrivacyPolicyUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "file:///etc/passwd" } }""", "Services:PrivacyPolicyUrl"),
+            ("""{ "Services": { "RewardedRevenue": "NaN" } }""", "Services:RewardedRevenue"),
+            ("""{ "Services": { "RewardedNetworkName": " " } }""", "Services:RewardedNetworkName"),
+            ("""{ "Services": { "CountryCode": "USA" } }""", "Services:CountryCode"),
         };
         foreach (var (json, named) in cases)
         {

@@ -27,6 +27,8 @@ public sealed record GameOptions
     public string? SystemLanguage { get; init; }
     /// <summary>The system's browser, for a person playing in a window; without one links are only recorded.</summary>
     public ILinkOpener? Browser { get; init; }
+    /// <summary>Where the files shipped with the game lie (the SDK list): beside the executable unless given.</summary>
+    public string ResourceDir { get; init; } = AppContext.BaseDirectory;
 }
 
 /// <summary>
@@ -69,7 +71,7 @@ public sealed class Game : IDisposable
         // The challenges are the levels of the mode without leveling; a run that plays one plays it there.
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
         Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,
-            options.SystemLanguage ?? LocalConsentDialog.SystemLanguage());
+            options.SystemLanguage ?? LocalConsentDialog.SystemLanguage(), options.ResourceDir);
         Links = new LocalLinkOpener(events, options.Browser);
         Engine.Services.Add<ILinkOpener>(Links);
         // Last on the canvas, so the privacy question and the video sit above everything.

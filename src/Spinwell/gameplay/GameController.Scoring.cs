@@ -1,5 +1,6 @@
 using System.Collections;
 using Spinwell.Platform;
+using Spinwell.Services;
 
 namespace Spinwell.Gameplay;
 
@@ -121,6 +122,7 @@ public sealed partial class GameController
         // next one, and without leveling the number never moved (n - 1 would report level 0).
         string won = roundLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Complete, "game", won);
+        FirebaseController.OnLevelCompletedEvent(roundLevel);
         Log.Info($"Level complete: level {won}.");
         inputEnabled = false;
         platformCount = 0;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Spinwell.App;
 using Spinwell.Platform;
+using Spinwell.Services;
 using Spinwell.UI;
 
 namespace Spinwell.Gameplay;
@@ -186,6 +187,7 @@ public sealed partial class GameController : Behaviour
         {
             var level = n.ToString(CultureInfo.InvariantCulture);
             Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Start, "game", level);
+            FirebaseController.OnLevelStartedEvent(n);
             Log.Info($"Round started: level {level}.");
         }
     }

@@ -19,7 +19,7 @@ namespace Spinwell.Services;
 ///   anything else (too large, negative, a fraction, text) is logged and the stored delay stays.
 /// - State is kept per engine, as the consent broadcast is, so games side by side never mix.
 /// </summary>
-public sealed class FirebaseController : Singleton<FirebaseController>
+public sealed partial class FirebaseController : Singleton<FirebaseController>
 {
     public const string FirstInstalledVersionKey = "first_installed_version";
     public const string AdDelayKey = "int_ad_delay";
@@ -43,7 +43,7 @@ public sealed class FirebaseController : Singleton<FirebaseController>
     public static bool isFirebaseInitialized
     {
         get => Shared.initialized;
-        private set => Shared.initialized = value;
+        internal set => Shared.initialized = value;
     }
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;

@@ -26,8 +26,9 @@ public static class ServicesScene
     public static string RemoteConfigSource(string setting) =>
         setting.Contains("://", StringComparison.Ordinal) ? setting.Trim() : Path.Combine(AppContext.BaseDirectory, setting);
 
+    /// <summary><paramref name="resourceDir"/> holds the files shipped with the game (the SDK list).</summary>
     public static Parts Build(Engine engine, ServicesSettings settings, EventLog events, KeyValueStore store,
-        ulong seed, string? systemLanguage)
+        ulong seed, string? systemLanguage, string resourceDir)
     {
         // Keys never reach the event log, even should a layer be handed one in a value.
         foreach (var key in settings.Keys) events.Redact(key);
@@ -39,6 +40,9 @@ public static class ServicesScene
             Failure = settings.RewardedFailure,
             DisplayFailRate = settings.RewardedDisplayFailRate,
             VideoSeconds = settings.RewardedVideoSeconds,
+            Revenue = settings.RewardedRevenue,
+            NetworkName = settings.RewardedNetworkName,
+            CountryCode = settings.CountryCode.Length > 0 ? settings.CountryCode.ToUpperInvariant() : RegionOf(systemLanguage),
             Seed = seed,
         });
         var analytics = new LocalProductAnalytics(events);
@@ -75,10 +79,28 @@ public static class ServicesScene
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
         sdks.isDebugMode = BuildInfo.IsDebug;
+        string sdkList = Path.Combine(resourceDir, SdkReporter.ResourceName);
+        sdks.reportSdkList = () => SdkReporter.ReportSdksToGA(sdkList);
         var attributionController = engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>();
         attributionController.Configure(settings);
         attributionController.isDebugMode = BuildInfo.IsDebug;
         var firebase = engine.CreateObject("FirebaseController").AddComponent<FirebaseController>();
+        // Before any ad can show, whatever the consent answer.
+        AdRevenueTracker.Initialize();
         return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, firebase, appAnalytics, remoteConfig);
+    }
+
+    /// <summary>
+    /// The region of a locale name ("en_US.UTF-8", "zh-CN"): two letters, upper case; empty without
+    /// one. The build runs in invariant globalization, where RegionInfo knows only "IV".
+    /// </summary>
+    public static string RegionOf(string? locale)
+    {
+        if (string.IsNullOrEmpty(locale)) return "";
+        int end = locale.IndexOfAny(['.', '@']);
+        var name = end < 0 ? locale : locale[..end];
+        var parts = name.Split('_', '-');
+        return parts.Length >= 2 && parts[1].Length == 2 && char.IsAsciiLetter(parts[1][0]) && char.IsAsciiLetter(parts[1][1])
+            ? parts[1].ToUpperInvariant() : "";
     }
 }

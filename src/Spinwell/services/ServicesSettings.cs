@@ -21,6 +21,12 @@ public sealed partial class ServicesSettings
     public double RewardedDisplayFailRate { get; set; }
     /// <summary>How long the local video plays before it grants its reward.</summary>
     public double RewardedVideoSeconds { get; set; } = 5.0;
+    /// <summary>What each displayed video earns (US dollars); a negative value is sent to attribution only.</summary>
+    public double RewardedRevenue { get; set; } = 0.002;
+    /// <summary>The ad network the local mediation layer names for every video.</summary>
+    public string RewardedNetworkName { get; set; } = LocalAdMediation.DefaultNetworkName;
+    /// <summary>The user's country as the mediation layer reports it (two letters); empty takes the locale's region.</summary>
+    public string CountryCode { get; set; } = "";
 
     /// <summary>The mediation SDK's key: 86 letters, digits, '-' or '_'.</summary>
     public string AdMediationSdkKey { get; set; } = "";
@@ -55,6 +61,12 @@ public sealed partial class ServicesSettings
         Between("Services:RewardedFillRate", RewardedFillRate, 0, 1);
         Between("Services:RewardedDisplayFailRate", RewardedDisplayFailRate, 0, 1);
         Between("Services:RewardedVideoSeconds", RewardedVideoSeconds, 0.1, 120);
+        if (!double.IsFinite(RewardedRevenue))
+            throw new SettingsException("Setting Services:RewardedRevenue must be a finite number.", "Services:RewardedRevenue");
+        if (string.IsNullOrWhiteSpace(RewardedNetworkName))
+            throw new SettingsException("Setting Services:RewardedNetworkName must not be empty.", "Services:RewardedNetworkName");
+        if (CountryCode is null || (CountryCode.Length > 0 && !CountryForm().IsMatch(CountryCode)))
+            throw new SettingsException($"Setting Services:CountryCode is \"{CountryCode}\"; it must be empty or two letters.", "Services:CountryCode");
         if (!Enum.IsDefined(RewardedFailure))
             throw new SettingsException("Setting Services:RewardedFailure must be NoFill, Offline or Internal.", "Services:RewardedFailure");
         if (AdMediationSdkKey is null || (AdMediationSdkKey.Length > 0 && !SdkKeyForm().IsMatch(AdMediationSdkKey)))
@@ -86,6 +98,9 @@ public sealed partial class ServicesSettings
 
     [GeneratedRegex("^[A-Za-z0-9_-]{86}$")]
     private static partial Regex SdkKeyForm();
+
+    [GeneratedRegex("^[A-Za-z]{2}$")]
+    private static partial Regex CountryForm();
 
     [GeneratedRegex("^[0-9a-f]{16}$")]
     private static partial Regex AdUnitForm();

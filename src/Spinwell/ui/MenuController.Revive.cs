@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Spinwell.Platform;
+using Spinwell.Services;
 
 namespace Spinwell.UI;
 
@@ -249,6 +250,7 @@ public sealed partial class MenuController
         if (begun == 0) return;
         var level = begun.ToString(CultureInfo.InvariantCulture);
         Engine.Services.TryGet<IProductAnalytics>()?.AddProgressionEvent(ProgressionStatus.Fail, "game", level);
+        FirebaseController.OnLevelFailEvent(begun);
         Log.Info($"Level failed: level {level}.");
     }
 }

@@ -30,6 +30,8 @@ public enum AdLoadFailure { NoFill, Offline, Internal }
 public interface IAdMediation
 {
     bool IsInitialized { get; }
+    /// <summary>The user's country (two letters) from the SDK's configuration; empty when unknown.</summary>
+    string CountryCode { get; }
 
     void SetHasUserConsent(bool consented);
     void SetIsAgeRestrictedUser(bool restricted);
@@ -50,4 +52,6 @@ public interface IAdMediation
     event Action<string, AdInfo>? Clicked;
     event Action<string, AdReward, AdInfo>? RewardReceived;
     event Action<string, AdInfo>? Hidden;
+    /// <summary>An ad earned revenue: raised once per displayed ad, with what it earned in the ad info.</summary>
+    event Action<string, AdInfo>? RevenuePaid;
 }

@@ -10,6 +10,12 @@ public sealed record LocalAdMediationOptions
     /// <summary>Chance (0..1) that showing a ready ad fails.</summary>
     public double DisplayFailRate { get; init; }
     public double VideoSeconds { get; init; } = 5.0;
+    /// <summary>What each displayed video earns, in US dollars.</summary>
+    public double Revenue { get; init; } = 0.002;
+    /// <summary>The ad network that fills every load.</summary>
+    public string NetworkName { get; init; } = LocalAdMediation.DefaultNetworkName;
+    /// <summary>The user's country, two letters, or empty.</summary>
+    public string CountryCode { get; init; } = "";
     public ulong Seed { get; init; } = 1;
 }
 
@@ -26,13 +32,15 @@ public sealed record LocalAdMediationOptions
 /// - No load starts while a show is on: one asked for then starts when the show ends.
 /// - The settings (consent, age, key, verbose logging) are taken before initialisation, as the SDK
 ///   applies them when it starts: their lines never say "sent":false. Ad calls before it are.
+/// - Each displayed video pays its revenue: the revenue event follows the displayed event, on
+///   the same frame.
 /// - Fill and display failures draw from a random source of their own, so ads never change how a
 ///   seeded round plays.
 /// </summary>
 public sealed class LocalAdMediation : IAdMediation
 {
     public const string SdkName = "ad-mediation";
-    public const string NetworkName = "Local";
+    public const string DefaultNetworkName = "Local";
 
     // Finishing: the load is over and its event waits for delivery; the ad is ready only once told.
     private enum Load { None, Loading, Finishing, Ready }
@@ -67,6 +75,7 @@ public sealed class LocalAdMediation : IAdMediation
     }
 
     public bool IsInitialized { get; private set; }
+    public string CountryCode => options.CountryCode;
     public bool HasUserConsent { get; private set; }
     public bool VerboseLogging { get; private set; }
 
@@ -89,6 +98,7 @@ public sealed class LocalAdMediation : IAdMediation
     public event Action<string, AdInfo>? Clicked;
     public event Action<string, AdReward, AdInfo>? RewardReceived;
     public event Action<string, AdInfo>? Hidden;
+    public event Action<string, AdInfo>? RevenuePaid;
 
     public void SetHasUserConsent(bool consented)
     {
@@ -173,6 +183,9 @@ public sealed class LocalAdMediation : IAdMediation
         {
             Callback("displayed", placement);
             Raise(Displayed, placement, info);
+            events.Append(SdkName, "callback", true, EventField.Of("event", "revenuePaid"), EventField.Of("placement", placement),
+                EventField.Of("revenue", info.Revenue), EventField.Of("network", info.NetworkName));
+            Raise(RevenuePaid, placement, info);
         });
     }
 
@@ -311,7 +324,7 @@ public sealed class LocalAdMediation : IAdMediation
         return unit;
     }
 
-    private static AdInfo InfoOf(string adUnitId) => new(adUnitId, NetworkName, adUnitId, 0);
+    private AdInfo InfoOf(string adUnitId) => new(adUnitId, options.NetworkName, adUnitId, options.Revenue);
 
     private void Callback(string name, string? placement = null, int? code = null)
     {

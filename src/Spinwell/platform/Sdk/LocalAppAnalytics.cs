@@ -11,7 +11,8 @@ public sealed class LocalAppAnalytics(EventLog events) : IAppAnalytics
 
     public bool IsInitialized { get; private set; }
 
-    internal void Start() => IsInitialized = true;
+    /// <summary>The service's dependencies are usable: calls are taken from now on.</summary>
+    public void Start() => IsInitialized = true;
 
     public void LogEvent(string name, params ReadOnlySpan<EventField> parameters) =>
         events.Append(SdkName, "logEvent", IsInitialized, EventField.Of("name", name), EventField.Object("params", parameters.ToArray()));
