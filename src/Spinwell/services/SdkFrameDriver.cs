@@ -11,11 +11,13 @@ public sealed class SdkFrameDriver : Behaviour, IUpdate
     public LocalAdMediation? adMediation;
     public LocalAttribution? attribution;
     public LocalSocial? social;
+    public LocalNativeDialog? rateDialog;
 
     public void Update()
     {
         adMediation?.Update();
         attribution?.Update();
         social?.Update();
+        rateDialog?.Update();
     }
 }

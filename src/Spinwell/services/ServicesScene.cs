@@ -17,7 +17,11 @@ public static class ServicesScene
         LocalProductAnalytics ProductAnalytics,
         LocalAttribution Attribution,
         LocalSocial Social,
-        LocalConsentDialog ConsentDialog);
+        LocalConsentDialog ConsentDialog,
+        LocalWebProbe WebProbe,
+        LocalReachability Reachability,
+        LocalNativeDialog RateDialog,
+        RatePopUpAndroid RatePopUp);
 
     public static Parts Build(Engine engine, ServicesSettings settings, EventLog events, KeyValueStore store,
         ulong seed, string? systemLanguage)
@@ -43,12 +47,19 @@ public static class ServicesScene
         engine.Services.Add<IAttribution>(attribution);
         engine.Services.Add<ISocial>(social);
         engine.Services.Add<IConsentDialog>(dialog);
+        var probe = new LocalWebProbe(events);
+        var reachability = new LocalReachability(settings.Reachability, engine.Log);
+        var rateDialog = new LocalNativeDialog(events);
+        engine.Services.Add<IWebProbe>(probe);
+        engine.Services.Add<IReachability>(reachability);
+        engine.Services.Add<INativeDialog>(rateDialog);
         engine.Services.Add(settings);
 
         var driver = engine.CreateObject("SdkFrameDriver").AddComponent<SdkFrameDriver>();
         driver.adMediation = mediation;
         driver.attribution = attribution;
         driver.social = social;
+        driver.rateDialog = rateDialog;
 
         var consent = engine.CreateObject("GDPRConsentManager").AddComponent<GDPRConsentManager>();
         var ads = engine.CreateObject("AdController").AddComponent<AdController>();
@@ -56,6 +67,8 @@ public static class ServicesScene
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
         engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>().Configure(settings);
-        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog);
+        var ratePopUp = engine.CreateObject("RatePopUpAndroid").AddComponent<RatePopUpAndroid>();
+        ratePopUp.dialog = rateDialog;
+        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, probe, reachability, rateDialog, ratePopUp);
     }
 }
