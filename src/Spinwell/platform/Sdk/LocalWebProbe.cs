@@ -43,6 +43,11 @@ public sealed class LocalWebProbe : IWebProbe, IDisposable
     /// <summary>Requests made so far, for tests.</summary>
     public int Requests { get; private set; }
 
+    private int inFlight;
+
+    /// <summary>Requests still waiting for their answer (a headless loop paces itself to real time meanwhile).</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     public IProbeRequest Get(string url)
     {
         Requests++;
@@ -77,7 +82,11 @@ public sealed class LocalWebProbe : IWebProbe, IDisposable
             cancel.Dispose();
         }
 
-        public void Start(HttpClient client, Uri uri) => task = Task.Run(() => Run(client, uri));
+        public void Start(HttpClient client, Uri uri)
+        {
+            Interlocked.Increment(ref owner.inFlight);
+            task = Task.Run(() => Run(client, uri));
+        }
 
         private async Task Run(HttpClient client, Uri uri)
         {
@@ -110,6 +119,7 @@ public sealed class LocalWebProbe : IWebProbe, IDisposable
                     finished = true;
                     cancel.Dispose();
                 }
+                Interlocked.Decrement(ref owner.inFlight);
             }
         }
 
