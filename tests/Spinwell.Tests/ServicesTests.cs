@@ -450,6 +450,11 @@ public class ServicesTests
             ("""{ "Services": { "PublisherPageUrl": "" } }""", "Services:PublisherPageUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "example.com/privacy" } }""", "Services:PrivacyPolicyUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "file:///etc/passwd" } }""", "Services:PrivacyPolicyUrl"),
+            ("""{ "Services": { "StudioPageUrl": "instagram://user?username=x" } }""", "Services:StudioPageUrl"),
+            ("""{ "Services": { "StorePageUrl": "market://details?id=x" } }""", "Services:StorePageUrl"),
+            ("""{ "Services": { "ProbeUrl": "ftp://example.com/" } }""", "Services:ProbeUrl"),
+            ("""{ "Services": { "Reachability": "Wifi" } }""", "Services:Reachability"),
+            ("""{ "Services": { "LinkOpener": "Browser" } }""", "Services:LinkOpener"),
         };
         foreach (var (json, named) in cases)
         {
