@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Spinwell.App;
 using Spinwell.Platform;
+using Spinwell.Services;
+using System.Net;
+using System.Net.Sockets;
+using System.Collections.Concurrent;
 
 // Headless frame benchmark: the real game loop with the autopilot playing, on fixed 1/60 s frames,
 // timed after a warm-up.
@@ -9,6 +13,8 @@ using Spinwell.Platform;
 //   dotnet run -c Release --project bench/Spinwell.Bench -- [--frames N] [--runs K] [--warmup W]
 
 int frames = 3600, runs = 7, warmup = 3000;
+var held = new List<TcpListener>();
+var heldClients = new ConcurrentBag<TcpClient>();
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -30,7 +36,75 @@ Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false, 
 MeasureHeldTutorial();
 // The ball shop open on the home screen, as a player browsing it leaves it.
 MeasureOpenShop();
+// The review prompt's connectivity check waiting on a page that never answers, and the review
+// dialog up on the home screen.
+MeasureAtHome("probe in flight", 540, new GameSettings { Initial = { LeveledChallengeNumber = 1 } }, StartSilentProbe, game =>
+{
+    if (game.Sdks.WebProbe.InFlight != 1) throw new InvalidOperationException("The probe is not in flight.");
+});
+MeasureAtHome("rate dialog up", frames, new GameSettings { Initial = { LeveledChallengeNumber = 1 } }, game =>
+{
+    game.Sdks.RateDialog.Show(RatePopUpAndroid.Title, RatePopUpAndroid.Message,
+        RatePopUpAndroid.ButtonTexts[0], RatePopUpAndroid.ButtonTexts[1], RatePopUpAndroid.ButtonTexts[2]);
+}, game =>
+{
+    if (!game.Screens.ratePanel.ActiveInHierarchy) throw new InvalidOperationException("The rate dialog is not up.");
+});
 return 0;
+
+// A connection that is taken and never answered: the probe waits until the game's time-out.
+void StartSilentProbe(Game game)
+{
+    var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    held.Add(listener);
+    _ = listener.AcceptTcpClientAsync().ContinueWith(t => { if (t.IsCompletedSuccessfully) heldClients.Add(t.Result); });
+    game.App.lifetimeTotalGamesPlayed = 10;
+    // The probe page is a setting: point it at the silent port, then end a round at the tenth game.
+    game.Engine.Services.Get<Spinwell.Services.ServicesSettings>().ProbeUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+    game.Scene.Menu.ShowInterstitial();
+}
+
+void MeasureAtHome(string name, int count, GameSettings settings, Action<Game> setUp, Action<Game> check)
+{
+    var nsPerFrame = new List<double>();
+    var bytesPerFrame = new List<double>();
+    for (int run = -1; run < runs; run++)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2), Settings = settings });
+            game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
+            for (int f = 0; f < 3600 && !game.Scene.Round.inputEnabled; f++) game.Step();
+            // Past the start-up's services (the first rewarded load lands 1.5 s in).
+            for (int f = 0; f < 180; f++) game.Step();
+            setUp(game);
+            for (int f = 0; f < 30; f++) game.Step();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < count; f++) game.Step();
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            check(game);
+            if (run < 0) continue;
+            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / count);
+            bytesPerFrame.Add((double)bytes / count);
+        }
+        finally
+        {
+            foreach (var c in heldClients) c.Dispose();
+            foreach (var l in held) l.Stop();
+            heldClients.Clear();
+            held.Clear();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name} ({count} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
+}
 
 void MeasureOpenShop()
 {

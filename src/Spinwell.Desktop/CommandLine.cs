@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public double AutoplayMiss { get; init; }
     public bool AutoplayRevive { get; init; } = true;
+    /// <summary>The autopilot's answer to the review dialog.</summary>
+    public RateAnswer AutoplayRate { get; init; } = RateAnswer.Later;
     /// <summary>The autopilot plays the first open level of the level select, every time.</summary>
     public bool AutoplayLevels { get; init; }
     /// <summary>The screen opened at start-up by the handlers a tap calls (--screen).</summary>
@@ -51,6 +53,8 @@ public static class CommandLine
           --autoplay          the autopilot plays
           --autoplay-miss P   the autopilot misses a landing with probability P (0 to 1, default 0)
           --autoplay-revive yes|no   whether the autopilot accepts a revive offer (default yes)
+          --autoplay-rate later|rate|no|leave   the autopilot's answer to the review dialog
+                              (default later; leave keeps it up)
           --autoplay-levels   the autopilot plays the first open level of the level select, from
                               the home screen, every time (with --autoplay; LevelingEnabled false)
           --seed N            seed of every random draw
@@ -82,6 +86,7 @@ public static class CommandLine
         ["--window"] = "a size WIDTHxHEIGHT",
         ["--autoplay-miss"] = "a probability from 0 to 1 (such as 0.1)",
         ["--autoplay-revive"] = "yes or no",
+        ["--autoplay-rate"] = "later, rate, no or leave",
         ["--level"] = "a whole number",
         ["--challenge"] = "a whole number",
         ["--bench-frames"] = "a whole number",
@@ -118,6 +123,15 @@ public static class CommandLine
             "yes" => options with { AutoplayRevive = true },
             "no" => options with { AutoplayRevive = false },
             var other => throw new UsageException($"--autoplay-revive needs yes or no, not '{other}'."),
+        };
+        options = given.GetValueOrDefault("--autoplay-rate") switch
+        {
+            null => options,
+            "later" => options with { AutoplayRate = RateAnswer.Later },
+            "rate" => options with { AutoplayRate = RateAnswer.Rate },
+            "no" => options with { AutoplayRate = RateAnswer.No },
+            "leave" => options with { AutoplayRate = RateAnswer.Leave },
+            var other => throw new UsageException($"--autoplay-rate needs later, rate, no or leave, not '{other}'."),
         };
         if (options.Level is < 1) throw new UsageException($"--level must be 1 or more, not {options.Level}.");
         if (options.Challenge is < 1 or > 50) throw new UsageException($"--challenge must be from 1 to 50, not {options.Challenge}.");

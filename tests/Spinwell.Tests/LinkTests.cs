@@ -62,3 +62,59 @@ public class LinkTests
     public void The_desktop_opener_starts_nothing_for_anything_but_a_web_address(string url) =>
         Assert.False(new Spinwell.Desktop.DesktopLinkOpener().Open(url));
 }
+
+public class LinkButtonTests
+{
+    public static TheoryData<string?, string?> Labels() => new()
+    {
+        // the first child's label (null: no child label) -> the address opened, if any
+        { "  https://example.com/studio  ", "https://example.com/studio" },
+        { "\thttp://example.com/a?b=c\n", "http://example.com/a?b=c" },
+        { "file:///etc/passwd", null },
+        { "-https://example.com", null },
+        { "--help", null },
+        { "mailto:someone@example.com", null },
+        { "example.com", null },
+        { "", null },
+        { null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void A_link_button_opens_only_the_trimmed_web_address_on_its_label_once_per_click(string? label, string? opened)
+    {
+        using var f = new RoundFixture();
+        var canvas = f.Game.Scene.Canvas.SceneObject;
+        Spinwell.Platform.Button button;
+        if (label is null)
+        {
+            // A button without a child label.
+            var o = f.Game.Engine.CreateObject("Link", canvas);
+            o.AddComponent<UIRect>().sizeDelta = new System.Numerics.Vector2(300f, 100f);
+            o.AddComponent<Image>();
+            button = o.AddComponent<Spinwell.Platform.Button>();
+        }
+        else
+        {
+            button = Spinwell.Platform.Button.Create(canvas, "Link", new System.Numerics.Vector2(300f, 100f), Color.White, null, label);
+        }
+        button.SceneObject.AddComponent<Spinwell.UI.URLButton>();
+        // Enabled twice: still one listener.
+        button.SceneObject.SetActive(false);
+        button.SceneObject.SetActive(true);
+        button.Click();
+        Assert.Equal(opened is null ? [] : [opened], f.Game.Links.Requested);
+    }
+
+    [Fact]
+    public void The_studio_button_in_the_settings_group_opens_the_studio_page()
+    {
+        using var g = new SettingsGame();
+        g.WaitForHome();
+        g.TapAndSettle(g.Gear);
+        int clicks = g.Played;
+        g.Tap(g.Button(g.Menu.settingsAnimation.SceneObject, "StudioButton"));
+        Assert.Equal(["https://example.com/studio"], g.Game.Links.Requested);
+        Assert.True(g.Played > clicks);
+    }
+}

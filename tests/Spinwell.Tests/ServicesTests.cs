@@ -454,6 +454,11 @@ public class ServicesTests
             ("""{ "Services": { "RewardedRevenue": "NaN" } }""", "Services:RewardedRevenue"),
             ("""{ "Services": { "RewardedNetworkName": " " } }""", "Services:RewardedNetworkName"),
             ("""{ "Services": { "CountryCode": "USA" } }""", "Services:CountryCode"),
+            ("""{ "Services": { "StudioPageUrl": "instagram://user?username=x" } }""", "Services:StudioPageUrl"),
+            ("""{ "Services": { "StorePageUrl": "market://details?id=x" } }""", "Services:StorePageUrl"),
+            ("""{ "Services": { "ProbeUrl": "ftp://example.com/" } }""", "Services:ProbeUrl"),
+            ("""{ "Services": { "Reachability": "Wifi" } }""", "Services:Reachability"),
+            ("""{ "Services": { "LinkOpener": "Browser" } }""", "Services:LinkOpener"),
         };
         foreach (var (json, named) in cases)
         {

@@ -148,7 +148,9 @@ public class ShopTests
         var line = Assert.Single(links);
         Assert.Equal("open", line.GetProperty("call").GetString());
         Assert.Equal("https://example.com/publisher", line.GetProperty("url").GetString());
-        Assert.False(line.GetProperty("opened").GetBoolean());
+        // A test has no browser: the opener records the page and reports it opened.
+        Assert.True(line.GetProperty("opened").GetBoolean());
+        Assert.Equal("record", line.GetProperty("opener").GetString());
     }
 
     [Fact]

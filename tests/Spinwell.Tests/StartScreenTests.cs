@@ -5,7 +5,7 @@ namespace Spinwell.Tests;
 /// <summary>--screen: one screen opened at start-up by the handlers a player's taps call.</summary>
 public class StartScreenTests
 {
-    public static TheoryData<string> Screens => new() { "levels", "level:5", "shop", "ball:3", "settings", "info", "tutorial" };
+    public static TheoryData<string> Screens => new() { "levels", "level:5", "shop", "ball:3", "settings", "info", "tutorial", "rate" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -22,6 +22,8 @@ public class StartScreenTests
             DataDir = dir.Path,
             DeviceClock = new ManualClock(),
             Screen = StartScreen.Parse(name),
+            // The review dialog needs the device to report a network.
+            Settings = new GameSettings { Services = { Reachability = Spinwell.Platform.ReachabilitySetting.Lan } },
         }))
         {
             var (app, menu, challenges, shop, round) = (game.App, game.Scene.Menu, game.Scene.Challenges, game.App.shopController, game.Scene.Round);
@@ -35,6 +37,7 @@ public class StartScreenTests
                 "ball:3" => shop.shopPanelOut && shop.levelPanel.ActiveInHierarchy && shop.selectedBallIndex == 2,
                 "settings" => menu.SettingsPanelOpen,
                 "info" => menu.InfoPanelOpen,
+                "rate" => game.Screens.ratePanel.ActiveInHierarchy && game.Screens.rateTitle.Value == "Rate Spinwell",
                 _ => round.tutorialActive && round.roundActive && app.leveledChallengeNumber == 0,
             };
             Assert.True(shown, $"--screen {name} is not up after 5 s");

@@ -16,7 +16,12 @@ public sealed record AutopilotOptions
     /// the level-select button, the circle and the level panel's start.
     /// </summary>
     public bool PlayLevels { get; init; }
+    /// <summary>Its answer to the store-review dialog (Later unless told).</summary>
+    public RateAnswer Rate { get; init; } = RateAnswer.Later;
 }
+
+/// <summary>The autopilot's answer to the review dialog: one of its buttons, or none (it leaves the dialog up).</summary>
+public enum RateAnswer { Later, Rate, No, Leave }
 
 /// <summary>
 /// An input source that plays like a steady player, through the same touch path as a person: it
@@ -71,6 +76,26 @@ public sealed class Autopilot : IInputSource
 
         // The services' screens come first: it accepts the privacy question and watches videos to the end.
         var screens = game.Screens;
+        if (screens.ratePanel.ActiveInHierarchy)
+        {
+            if (down)
+            {
+                Lift(input);
+                return;
+            }
+            // It reads the question for a moment, as a player would.
+            if (overlaySince < 0) overlaySince = engine.Time.RealTime;
+            if (options.Rate == RateAnswer.Leave || engine.Time.RealTime - overlaySince < OverlayPause) return;
+            var button = screens.rateButtons[options.Rate switch { RateAnswer.Rate => 0, RateAnswer.No => 2, _ => 1 }].SceneObject;
+            if (UIRect.TryGetScreenBox(button, out var rateBox))
+            {
+                overlaySince = -1;
+                position = rateBox.Centre;
+                down = true;
+                input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+            }
+            return;
+        }
         if (screens.consentPanel.ActiveInHierarchy || screens.videoPanel.ActiveInHierarchy)
         {
             if (down)

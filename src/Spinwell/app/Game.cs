@@ -72,10 +72,13 @@ public sealed class Game : IDisposable
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
         Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,
             options.SystemLanguage ?? LocalConsentDialog.SystemLanguage(), options.ResourceDir);
-        Links = new LocalLinkOpener(events, options.Browser);
+        // Without a browser (headless, tests, the autopilot) the system's opener only records.
+        var linkMode = options.Settings.Services.LinkOpener;
+        if (linkMode == LinkOpenerMode.System && options.Browser is null) linkMode = LinkOpenerMode.Record;
+        Links = new LocalLinkOpener(events, options.Browser, linkMode);
         Engine.Services.Add<ILinkOpener>(Links);
         // Last on the canvas, so the privacy question and the video sit above everything.
-        Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation);
+        Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation, Sdks.RateDialog);
         Scene.Menu.serviceScreens = Screens;
         Scene.Menu.linkOpener = Links;
         Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
@@ -177,6 +180,7 @@ public sealed class Game : IDisposable
         }
         finally
         {
+            Sdks.WebProbe.Dispose();
             try
             {
                 Events.Dispose();

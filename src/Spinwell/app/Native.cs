@@ -12,9 +12,20 @@ public static class Native
     private static KeyValueStore Store => Engine.Current.Services.Get<KeyValueStore>();
 
     /// <summary>The publisher's social-media page in the system browser (the shop's action for ball 1).</summary>
-    public static void OpenQuenlodgeInstagram() => OpenUrl(Engine.Current.Services.Get<Services.ServicesSettings>().PublisherPageUrl);
+    public static void OpenQuenlodgeInstagram() => OpenUrl(Settings.PublisherPageUrl);
 
-    private static void OpenUrl(string url) => Engine.Current.Services.Get<ILinkOpener>().Open(url);
+    /// <summary>The studio's page (the studio button). A web address stands in for the social app's deep link.</summary>
+    public static bool OpenHalvornInstagram() => OpenUrl(Settings.StudioPageUrl);
+
+    /// <summary>The game's store page ("Rate" in the review dialog); true when it opened.</summary>
+    public static bool OpenStorePage() => OpenUrl(Settings.StorePageUrl);
+
+    /// <summary>The store-review dialog, once the connectivity check said the device is online.</summary>
+    public static void ShowRate() => Services.RatePopUpAndroid.RequestStoreReview();
+
+    private static Services.ServicesSettings Settings => Engine.Current.Services.Get<Services.ServicesSettings>();
+
+    private static bool OpenUrl(string url) => Engine.Current.Services.Get<ILinkOpener>().Open(url);
 
     public static void SetKeychainInt(string key, int value) => Store.SetInt(key, value);
 

@@ -7,14 +7,15 @@ namespace Spinwell.App;
 /// <summary>
 /// A screen opened at start-up (the command line's --screen), by the same handlers a player's taps
 /// call, once the home screen is armed: so what it shows is what a player reaches by tapping.
-/// "tutorial" starts the tutorial round in memory (nothing of it is saved) and lets it reach its hold.
+/// "tutorial" starts the tutorial round in memory (nothing of it is saved) and lets it reach its hold;
+/// "rate" brings up the review dialog as an online check at the tenth game does.
 /// </summary>
 public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
 {
-    public enum Kind { Levels, Level, Shop, Ball, Settings, Info, Tutorial }
+    public enum Kind { Levels, Level, Shop, Ball, Settings, Info, Tutorial, Rate }
 
     /// <summary>The names the command line takes, as its usage lists them.</summary>
-    public const string Names = "levels, level:N (1 to 50), shop, ball:N (1 to 18), settings, info or tutorial";
+    public const string Names = "levels, level:N (1 to 50), shop, ball:N (1 to 18), settings, info, tutorial or rate";
 
     /// <summary>The level screens need the level select, which only the mode without leveling has.</summary>
     public bool NeedsLevelSelect => What is Kind.Levels or Kind.Level;
@@ -29,6 +30,7 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
             case "settings": return new(Kind.Settings);
             case "info": return new(Kind.Info);
             case "tutorial": return new(Kind.Tutorial);
+            case "rate": return new(Kind.Rate);
         }
         int colon = text.IndexOf(':');
         if (colon < 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
@@ -76,6 +78,11 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
                 break;
             case Kind.Tutorial:
                 menu.OnStartButton();
+                break;
+            case Kind.Rate:
+                // What an online check at the tenth game calls: still no dialog without reachability
+                // or once the player has rated.
+                Native.ShowRate();
                 break;
         }
     }

@@ -12,6 +12,7 @@ public sealed class SdkFrameDriver : Behaviour, IUpdate
     public LocalAttribution? attribution;
     public LocalSocial? social;
     public LocalRemoteConfig? remoteConfig;
+    public LocalNativeDialog? rateDialog;
 
     public void Update()
     {
@@ -19,5 +20,6 @@ public sealed class SdkFrameDriver : Behaviour, IUpdate
         attribution?.Update();
         social?.Update();
         remoteConfig?.Update();
+        rateDialog?.Update();
     }
 }

@@ -20,7 +20,11 @@ public static class ServicesScene
         LocalConsentDialog ConsentDialog,
         FirebaseController Firebase,
         LocalAppAnalytics AppAnalytics,
-        LocalRemoteConfig RemoteConfig);
+        LocalRemoteConfig RemoteConfig,
+        LocalWebProbe WebProbe,
+        LocalReachability Reachability,
+        LocalNativeDialog RateDialog,
+        RatePopUpAndroid RatePopUp);
 
     /// <summary>An address as it is; a file path relative to the executable's folder.</summary>
     public static string RemoteConfigSource(string setting) =>
@@ -64,6 +68,12 @@ public static class ServicesScene
         });
         engine.Services.Add<IAppAnalytics>(appAnalytics);
         engine.Services.Add<IRemoteConfig>(remoteConfig);
+        var probe = new LocalWebProbe(events);
+        var reachability = new LocalReachability(settings.Reachability, engine.Log);
+        var rateDialog = new LocalNativeDialog(events);
+        engine.Services.Add<IWebProbe>(probe);
+        engine.Services.Add<IReachability>(reachability);
+        engine.Services.Add<INativeDialog>(rateDialog);
         engine.Services.Add(settings);
 
         var driver = engine.CreateObject("SdkFrameDriver").AddComponent<SdkFrameDriver>();
@@ -71,6 +81,7 @@ public static class ServicesScene
         driver.attribution = attribution;
         driver.social = social;
         driver.remoteConfig = remoteConfig;
+        driver.rateDialog = rateDialog;
 
         var consent = engine.CreateObject("GDPRConsentManager").AddComponent<GDPRConsentManager>();
         var ads = engine.CreateObject("AdController").AddComponent<AdController>();
@@ -85,9 +96,12 @@ public static class ServicesScene
         attributionController.Configure(settings);
         attributionController.isDebugMode = BuildInfo.IsDebug;
         var firebase = engine.CreateObject("FirebaseController").AddComponent<FirebaseController>();
+        var ratePopUp = engine.CreateObject("RatePopUpAndroid").AddComponent<RatePopUpAndroid>();
+        ratePopUp.dialog = rateDialog;
         // Before any ad can show, whatever the consent answer.
         AdRevenueTracker.Initialize();
-        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, firebase, appAnalytics, remoteConfig);
+        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, firebase, appAnalytics, remoteConfig,
+            probe, reachability, rateDialog, ratePopUp);
     }
 
     /// <summary>

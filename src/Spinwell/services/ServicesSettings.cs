@@ -50,6 +50,27 @@ public sealed partial class ServicesSettings
     /// <summary>How long a remote-configuration fetch may take.</summary>
     public double RemoteConfigTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>The studio's page, opened by the studio button (in place of a social app's deep link).</summary>
+    public string StudioPageUrl { get; set; } = "https://example.com/studio";
+
+    /// <summary>The game's store page, opened by "Rate" in the review dialog (in place of a store app's link).</summary>
+    public string StorePageUrl { get; set; } = "https://example.com/store";
+
+    /// <summary>
+    /// The page the connectivity check fetches before the review prompt: a short success page.
+    /// Empty (shipped): no check is made, so the game counts as offline and never prompts.
+    /// </summary>
+    public string ProbeUrl { get; set; } = "";
+
+    /// <summary>What the device reports as its reachability: Auto (from its interfaces), None, Carrier or Lan.</summary>
+    public ReachabilitySetting Reachability { get; set; } = ReachabilitySetting.Auto;
+
+    /// <summary>
+    /// How links open: System (the browser, in a window a person plays; headless and autopilot runs
+    /// record instead), Record (recorded, reported as opened) or Fail (nothing opens; reported as failed).
+    /// </summary>
+    public LinkOpenerMode LinkOpener { get; set; } = LinkOpenerMode.System;
+
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
     public IEnumerable<string> Keys =>
         [AdMediationSdkKey, ProductAnalyticsGameKey, ProductAnalyticsSecretKey, AttributionDevKey, AttributionAppId, SocialAppId];
@@ -79,6 +100,14 @@ public sealed partial class ServicesSettings
             throw new SettingsException("Setting Services:RemoteConfigSource must be an absolute http or https address or a file path.", "Services:RemoteConfigSource");
         WebAddress("Services:PublisherPageUrl", PublisherPageUrl);
         WebAddress("Services:PrivacyPolicyUrl", PrivacyPolicyUrl);
+        WebAddress("Services:StudioPageUrl", StudioPageUrl);
+        WebAddress("Services:StorePageUrl", StorePageUrl);
+        if (ProbeUrl is null || (ProbeUrl.Length > 0 && !LocalLinkOpener.IsWebAddress(ProbeUrl)))
+            throw new SettingsException("Setting Services:ProbeUrl must be empty or an absolute http or https address.", "Services:ProbeUrl");
+        if (!Enum.IsDefined(Reachability))
+            throw new SettingsException("Setting Services:Reachability must be Auto, None, Carrier or Lan.", "Services:Reachability");
+        if (!Enum.IsDefined(LinkOpener))
+            throw new SettingsException("Setting Services:LinkOpener must be System, Record or Fail.", "Services:LinkOpener");
         if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
             || AttributionAppId is null || SocialAppId is null)
             throw new SettingsException("A key of section Services is null; leave it out or set it to a string.");

@@ -260,8 +260,12 @@ public sealed partial class MenuController
         frostAnim.Play(UiClips.FrostOut);
     }
 
-    /// <summary>The end-of-round step; the game shows no interstitial adverts.</summary>
-    public void ShowInterstitial() => currentPage = Page.After;
+    /// <summary>The end-of-round step: the review prompt is considered; the game shows no interstitial adverts.</summary>
+    public void ShowInterstitial()
+    {
+        appController?.TryShowReviewNag();
+        currentPage = Page.After;
+    }
 
     public void EndGame() => currentPage = Page.After;
 

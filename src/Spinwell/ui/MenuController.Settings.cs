@@ -201,6 +201,13 @@ public sealed partial class MenuController
         infoHiding = StartRoutine(WaitThenSetActive(SettingsLayout.BlackFrostOutSeconds, infoFrostAnim.SceneObject, false));
     }
 
+    /// <summary>The studio button: the studio's page.</summary>
+    public void OnHalvornButton()
+    {
+        appController!.OpenHalvornInstagram();
+        PlayButtonSound();
+    }
+
     /// <summary>The studio's privacy policy in the system browser. No click.</summary>
     public void OnPrivacyPolicyButton() => linkOpener.Open(privacyPolicyUrl);
 }

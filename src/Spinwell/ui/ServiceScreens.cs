@@ -9,13 +9,15 @@ namespace Spinwell.UI;
 /// The screens the outside services need on a desktop: the privacy question (accept or decline,
 /// in the player's language) and its show-again text, and the rewarded "video", a full-screen clip
 /// with its seconds left and a close control (closing early gives no reward). Each frame it shows
-/// whichever the services are in; the buttons answer them. Both sit above everything else, so
-/// nothing under them can be tapped meanwhile.
+/// whichever the services are in; the buttons answer them. The store-review dialog ("Rate",
+/// "Later", "No, thanks") is the third: Escape answers "Later", Space and Enter do nothing on it.
+/// All sit above everything else, so nothing under them can be tapped meanwhile.
 /// </summary>
 public sealed class ServiceScreens : Behaviour, IUpdate
 {
     public LocalConsentDialog? consent;
     public LocalAdMediation? video;
+    public LocalNativeDialog? rateDialog;
 
     public SceneObject consentPanel = null!;
     public SceneObject acceptButton = null!, declineButton = null!, closeButton = null!;
@@ -23,10 +25,14 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public Text videoSeconds = null!;
     public Image videoBar = null!;
     public Image videoArt = null!;
+    public SceneObject ratePanel = null!;
+    public Text rateTitle = null!, rateMessage = null!;
+    /// <summary>"Rate", "Later", "No, thanks": the dialog's buttons 0 to 2.</summary>
+    public Button[] rateButtons = null!;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     /// <summary>The privacy question or text, or the video, is on screen (above everything else).</summary>
-    public bool IsUp => consentPanel.ActiveSelf || videoPanel.ActiveSelf;
+    public bool IsUp => consentPanel.ActiveSelf || videoPanel.ActiveSelf || ratePanel.ActiveSelf;
 
     private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private int shownSeconds = -1;
@@ -39,6 +45,16 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         Show(acceptButton, asking);
         Show(declineButton, asking);
         Show(closeButton, text);
+
+        bool rating = rateDialog?.IsShowing ?? false;
+        if (rating && !ratePanel.ActiveSelf && rateDialog is not null)
+        {
+            // Set once as it comes up: the texts are the dialog's own.
+            rateTitle.Value = rateDialog.Title;
+            rateMessage.Value = Wrap(rateDialog.Message, 32);
+            for (int i = 0; i < rateButtons.Length; i++) rateButtons[i].Label!.Value = rateDialog.Buttons[i];
+        }
+        Show(ratePanel, rating);
 
         bool playing = video?.IsShowing ?? false;
         Show(videoPanel, playing);
@@ -71,13 +87,16 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     }
 
     /// <summary>Builds both screens on top of the canvas.</summary>
-    public static ServiceScreens Build(Engine engine, SceneObject canvas, LocalConsentDialog? consent, LocalAdMediation? video)
+    public static ServiceScreens Build(Engine engine, SceneObject canvas, LocalConsentDialog? consent, LocalAdMediation? video,
+        LocalNativeDialog? rateDialog = null)
     {
         var host = engine.CreateObject("ServiceScreens", canvas);
         host.AddComponent<UIRect>().Stretch();
         var screens = host.AddComponent<ServiceScreens>();
         screens.consent = consent;
         screens.video = video;
+        screens.rateDialog = rateDialog;
+        BuildRateDialog(engine, host, screens);
         var texts = consent?.Texts ?? LocalConsentDialog.English;
         bool chinese = texts.Language == "zh";
 
@@ -152,6 +171,39 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         screens.videoBar = barImage;
         screens.videoArt = artImage;
         return screens;
+    }
+
+    /// <summary>The review dialog: a card over a backdrop that takes every tap, three buttons stacked.</summary>
+    private static void BuildRateDialog(Engine engine, SceneObject host, ServiceScreens screens)
+    {
+        var panel = engine.CreateObject("RateDialog", host);
+        panel.AddComponent<UIRect>().Stretch();
+        panel.AddComponent<Image>().color = new Color(0.01f, 0.01f, 0.04f, 0.75f);
+        var card = engine.CreateObject("Card", panel);
+        card.AddComponent<UIRect>().sizeDelta = new Vector2(920f, 1120f);
+        var cardImage = card.AddComponent<Image>();
+        cardImage.color = Color.FromHex(0x1C1836);
+        cardImage.sprite = Sprite.Rounded(48f);
+        var title = Labels.At(card, "Title", 72f, Color.White, Centre, new Vector2(0f, 430f), new Vector2(900f, 72f * 1.4f));
+        var message = Labels.At(card, "Message", 44f, new Color(1f, 1f, 1f, 0.88f), Centre, new Vector2(0f, 170f), new Vector2(900f, 44f * 1.4f));
+        message.SceneObject.GetComponent<UIRect>()!.sizeDelta = new Vector2(820f, 360f);
+        var buttons = new Button[3];
+        var colours = new[] { Color.FromHex(0x49D3A4), new Color(1f, 1f, 1f, 0.14f), new Color(1f, 1f, 1f, 0.14f) };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int choice = i;
+            var b = Button.Create(card, "RateButton" + i, new Vector2(600f, 130f), colours[i], Sprite.Rounded(65f), "", 56f);
+            b.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -120f - 165f * i);
+            b.onClick += _ => screens.rateDialog?.Choose(choice);
+            buttons[i] = b;
+        }
+        // Escape answers "Later", as backing out of the question leaves it for another time.
+        buttons[1].backKey = true;
+        panel.SetActive(false);
+        screens.ratePanel = panel;
+        screens.rateTitle = title;
+        screens.rateMessage = message;
+        screens.rateButtons = buttons;
     }
 
     /// <summary>Breaks a paragraph into lines of about <paramref name="width"/> characters, words kept whole.</summary>

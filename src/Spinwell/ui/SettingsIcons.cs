@@ -45,6 +45,12 @@ public static class SettingsIcons
         Bar(P(0.16f, 0.65f), P(0.64f, 0.65f), 0.085f), Polygon(P(0.62f, 0.8f), P(0.86f, 0.65f), P(0.62f, 0.5f)),
         Bar(P(0.36f, 0.35f), P(0.84f, 0.35f), 0.085f), Polygon(P(0.38f, 0.5f), P(0.14f, 0.35f), P(0.38f, 0.2f)));
 
+    /// <summary>A camera's outline with its lens: the studio's page.</summary>
+    public static readonly Icon Studio = new("studio",
+        Bar(P(0.2f, 0.2f), P(0.8f, 0.2f), 0.07f), Bar(P(0.8f, 0.2f), P(0.8f, 0.8f), 0.07f),
+        Bar(P(0.8f, 0.8f), P(0.2f, 0.8f), 0.07f), Bar(P(0.2f, 0.8f), P(0.2f, 0.2f), 0.07f),
+        Ring(P(0.5f, 0.5f), 0.15f, 0.065f), Disc(P(0.67f, 0.67f), 0.045f));
+
     public static readonly Icon Close = new("close",
         Bar(P(0.27f, 0.27f), P(0.73f, 0.73f), 0.1f), Bar(P(0.27f, 0.73f), P(0.73f, 0.27f), 0.1f));
 

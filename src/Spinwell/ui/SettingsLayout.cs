@@ -10,7 +10,8 @@ namespace Spinwell.UI;
 /// The settings group, the settings panel and the information panel. Where everything hangs:
 /// - the group in the home screen's bottom-left corner: the gear, and above it, while the group
 ///   is open, the control that opens the settings panel and the one that opens the information
-///   panel ("Items", shown and hidden by the group's clips);
+///   panel, and the studio button that opens the studio's page ("Items", shown and hidden by the
+///   group's clips);
 /// - the two panels on the canvas over the home screen and the HUD (the end-of-round overlays and
 ///   the frost are built after them and draw above): each a full-screen backdrop that catches
 ///   every tap (a tap on it closes the panel, as its close control does) under a card in the
@@ -18,8 +19,7 @@ namespace Spinwell.UI;
 /// - the settings card: sound, vibration and the control direction, one row each, an icon button
 ///   on the left and its caption beside it;
 /// - the information card: the privacy text again (the consent package's manage-data button), the
-///   privacy policy page, and the game's version at the foot. The leaderboard and studio buttons
-///   come with the services that serve them.
+///   privacy policy page, and the game's version at the foot.
 /// </summary>
 public static class SettingsLayout
 {
@@ -94,7 +94,7 @@ public static class SettingsLayout
         holderRect.anchorMin = holderRect.anchorMax = new Vector2(0f, 0f);
         holderRect.pivot = new Vector2(0.5f, 0f);
         holderRect.anchoredPosition = new Vector2(100f, 40f);
-        holderRect.sizeDelta = new Vector2(130f, 440f);
+        holderRect.sizeDelta = new Vector2(130f, 580f);
         var anim = holder.AddComponent<AnimationPlayer>();
         anim.AddClip(OpenClip);
         anim.AddClip(CloseClip);
@@ -113,6 +113,9 @@ public static class SettingsLayout
         var info = IconButton(items, "OpenInfo", 110f, SettingsIcons.Info, out _);
         Place(info, new Vector2(0.5f, 0f), new Vector2(0f, 350f));
         info.onClick += _ => menu.OnShowInfo();
+        var studio = IconButton(items, "StudioButton", 110f, SettingsIcons.Studio, out _);
+        Place(studio, new Vector2(0.5f, 0f), new Vector2(0f, 490f));
+        studio.onClick += _ => menu.OnHalvornButton();
         items.SetActive(false);
 
         menu.settingsAnimation = anim;
