@@ -72,12 +72,17 @@ public sealed class Game : IDisposable
             options.SystemLanguage ?? LocalConsentDialog.SystemLanguage());
         Links = new LocalLinkOpener(events, options.Browser);
         Engine.Services.Add<ILinkOpener>(Links);
+        Leaderboard = LeaderboardLayout.BuildScreen(Scene.Canvas.SceneObject, Scene.Menu, Sdks.GameServices, store,
+            options.Settings.Services.LeaderboardId);
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation);
         Scene.Menu.serviceScreens = Screens;
         Scene.Menu.linkOpener = Links;
         Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
     }
+
+    /// <summary>The game services' leaderboard screen.</summary>
+    public LeaderboardPanel Leaderboard { get; }
 
     /// <summary>The privacy question and the rewarded video's screen.</summary>
     public ServiceScreens Screens { get; }

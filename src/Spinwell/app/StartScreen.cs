@@ -11,10 +11,10 @@ namespace Spinwell.App;
 /// </summary>
 public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
 {
-    public enum Kind { Levels, Level, Shop, Ball, Settings, Info, Tutorial }
+    public enum Kind { Levels, Level, Shop, Ball, Settings, Info, Tutorial, Leaderboard }
 
     /// <summary>The names the command line takes, as its usage lists them.</summary>
-    public const string Names = "levels, level:N (1 to 50), shop, ball:N (1 to 18), settings, info or tutorial";
+    public const string Names = "levels, level:N (1 to 50), shop, ball:N (1 to 18), settings, info, tutorial or leaderboard";
 
     /// <summary>The level screens need the level select, which only the mode without leveling has.</summary>
     public bool NeedsLevelSelect => What is Kind.Levels or Kind.Level;
@@ -29,6 +29,7 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
             case "settings": return new(Kind.Settings);
             case "info": return new(Kind.Info);
             case "tutorial": return new(Kind.Tutorial);
+            case "leaderboard": return new(Kind.Leaderboard);
         }
         int colon = text.IndexOf(':');
         if (colon < 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
@@ -76,6 +77,9 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
                 break;
             case Kind.Tutorial:
                 menu.OnStartButton();
+                break;
+            case Kind.Leaderboard:
+                menu.OnLeaderboardButton();
                 break;
         }
     }

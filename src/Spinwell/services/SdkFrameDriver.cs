@@ -11,11 +11,13 @@ public sealed class SdkFrameDriver : Behaviour, IUpdate
     public LocalAdMediation? adMediation;
     public LocalAttribution? attribution;
     public LocalSocial? social;
+    public LocalGameServices? gameServices;
 
     public void Update()
     {
         adMediation?.Update();
         attribution?.Update();
         social?.Update();
+        gameServices?.Update();
     }
 }

@@ -17,7 +17,8 @@ public static class ServicesScene
         LocalProductAnalytics ProductAnalytics,
         LocalAttribution Attribution,
         LocalSocial Social,
-        LocalConsentDialog ConsentDialog);
+        LocalConsentDialog ConsentDialog,
+        LocalGameServices GameServices);
 
     public static Parts Build(Engine engine, ServicesSettings settings, EventLog events, KeyValueStore store,
         ulong seed, string? systemLanguage)
@@ -38,6 +39,9 @@ public static class ServicesScene
         var attribution = new LocalAttribution(engine, events);
         var social = new LocalSocial(engine, events);
         var dialog = new LocalConsentDialog(store, events, engine.Log, systemLanguage);
+        var gameServices = new LocalGameServices(engine, events, store, settings.PlayerName, settings.SignIn, settings.ScoreReport);
+        engine.Services.Add<IGameServices>(gameServices);
+        engine.Services.Add<IReachability>(new LocalReachability(settings.Reachability));
         engine.Services.Add<IAdMediation>(mediation);
         engine.Services.Add<IProductAnalytics>(analytics);
         engine.Services.Add<IAttribution>(attribution);
@@ -49,6 +53,7 @@ public static class ServicesScene
         driver.adMediation = mediation;
         driver.attribution = attribution;
         driver.social = social;
+        driver.gameServices = gameServices;
 
         var consent = engine.CreateObject("GDPRConsentManager").AddComponent<GDPRConsentManager>();
         var ads = engine.CreateObject("AdController").AddComponent<AdController>();
@@ -56,6 +61,6 @@ public static class ServicesScene
         var sdks = engine.CreateObject("SDKManager").AddComponent<SDKManager>();
         sdks.Configure(settings);
         engine.CreateObject("AppsFlyerAnalytics").AddComponent<AppsFlyerAnalytics>().Configure(settings);
-        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog);
+        return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, gameServices);
     }
 }
