@@ -450,6 +450,12 @@ public class ServicesTests
             ("""{ "Services": { "PublisherPageUrl": "" } }""", "Services:PublisherPageUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "example.com/privacy" } }""", "Services:PrivacyPolicyUrl"),
             ("""{ "Services": { "PrivacyPolicyUrl": "file:///etc/passwd" } }""", "Services:PrivacyPolicyUrl"),
+            ("""{ "Services": { "LeaderboardId": "SPINWELLBOARD0001" } }""", "Services:LeaderboardId"),
+            ("""{ "Services": { "LeaderboardId": "SPINWELL-BOARD-001" } }""", "Services:LeaderboardId"),
+            ("""{ "Services": { "PlayerName": "  " } }""", "Services:PlayerName"),
+            ("""{ "Services": { "PlayerName": "a\nb" } }""", "Services:PlayerName"),
+            ("""{ "Services": { "ScoreReport": "Never" } }""", "Services:ScoreReport"),
+            ("""{ "Services": { "Reachability": "Wifi" } }""", "Services:Reachability"),
         };
         foreach (var (json, named) in cases)
         {

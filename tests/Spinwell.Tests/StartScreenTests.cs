@@ -5,7 +5,7 @@ namespace Spinwell.Tests;
 /// <summary>--screen: one screen opened at start-up by the handlers a player's taps call.</summary>
 public class StartScreenTests
 {
-    public static TheoryData<string> Screens => new() { "levels", "level:5", "shop", "ball:3", "settings", "info", "tutorial" };
+    public static TheoryData<string> Screens => new() { "levels", "level:5", "shop", "ball:3", "settings", "info", "tutorial", "leaderboard" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -35,6 +35,7 @@ public class StartScreenTests
                 "ball:3" => shop.shopPanelOut && shop.levelPanel.ActiveInHierarchy && shop.selectedBallIndex == 2,
                 "settings" => menu.SettingsPanelOpen,
                 "info" => menu.InfoPanelOpen,
+                "leaderboard" => game.Leaderboard.IsOpen,
                 _ => round.tutorialActive && round.roundActive && app.leveledChallengeNumber == 0,
             };
             Assert.True(shown, $"--screen {name} is not up after 5 s");
