@@ -292,6 +292,38 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void A_score_the_file_refuses_is_kept_read_and_written_by_the_retry()
+    {
+        using var dir = new TempDir();
+        var log = new Log(new ManualClock(), null);
+        using var store = KeyValueStore.Open(dir.Path, log);
+        string db = dir.File(KeyValueStore.FileName);
+        var other = new SqliteConnection($"Data Source={db};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE"; // another program holds the write lock
+            begin.ExecuteNonQuery();
+        }
+        Assert.False(store.SaveLeaderboardScore(Board, "Ann", 40, 100));
+        Assert.False(store.SaveLeaderboardScore(Board, "Ann", 20, 200)); // lower, meanwhile: the 40 stays
+        Assert.True(store.SavingFails);
+        Assert.Equal([new LeaderboardRow("Ann", 40, 100)], store.GetLeaderboard(Board));
+
+        other.Dispose();
+        store.RetryPending();
+        Assert.False(store.SavingFails);
+        using var check = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        check.Open();
+        using var cmd = check.CreateCommand();
+        cmd.CommandText = "SELECT player, score, reported_at FROM leaderboard";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Equal(("Ann", 40L, 100L), (r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
+        Assert.False(r.Read());
+    }
+
+    [Fact]
     public void The_autopilot_opens_the_leaderboard_after_its_first_round_and_leaves_it_up()
     {
         using var g = new BoardGame();
