@@ -26,7 +26,7 @@ public sealed class LocalGameServices(Engine engine, EventLog events, KeyValueSt
     public bool IsSignedIn { get; private set; }
     public string PlayerName => playerName;
 
-    /// <summary>Raised on the frame after <see cref="ShowLeaderboard"/> with the board last reported to or configured.</summary>
+    /// <summary>Raised on the frame after <see cref="ShowLeaderboard"/>: the leaderboard screen opens on it.</summary>
     public event Action? LeaderboardShown;
 
     public void Activate()
