@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public RateAnswer AutoplayRate { get; init; } = RateAnswer.Later;
     /// <summary>The autopilot plays the first open level of the level select, every time.</summary>
     public bool AutoplayLevels { get; init; }
+    /// <summary>After its first round the autopilot opens the leaderboard and leaves it up (--autoplay-leaderboard).</summary>
+    public bool AutoplayLeaderboard { get; init; }
     /// <summary>The screen opened at start-up by the handlers a tap calls (--screen).</summary>
     public StartScreen? Screen { get; init; }
     /// <summary>Level of leveling mode to start at (not saved).</summary>
@@ -57,6 +59,8 @@ public static class CommandLine
                               (default later; leave keeps it up)
           --autoplay-levels   the autopilot plays the first open level of the level select, from
                               the home screen, every time (with --autoplay; LevelingEnabled false)
+          --autoplay-leaderboard   after its first round the autopilot opens the leaderboard with
+                              its button and leaves it up (with --autoplay)
           --seed N            seed of every random draw
           --level N           start at level N of leveling mode (1 or more; progress is not saved)
           --challenge C       play challenge C, 1 to 50
@@ -67,8 +71,8 @@ public static class CommandLine
                               and print one JSON line (a fresh data folder unless --data-dir)
           --bench-scene S     the benchmark's scene: play (default), home, revive or privacy
           --screen NAME       open one screen at start-up as taps would: levels, level:N,
-                              shop, ball:N, settings, info or tutorial (the tutorial's hold,
-                              played in memory)
+                              shop, ball:N, settings, info, tutorial (the tutorial's hold,
+                              played in memory) or leaderboard
           -h, --help          show this help
         """;
 
@@ -93,7 +97,7 @@ public static class CommandLine
         ["--bench-scene"] = "play, home, revive or privacy",
     };
 
-    private static readonly string[] Switches = ["--headless", "--autoplay", "--autoplay-levels"];
+    private static readonly string[] Switches = ["--headless", "--autoplay", "--autoplay-levels", "--autoplay-leaderboard"];
     private static readonly string[] Help = ["-h", "--help", "-?"];
 
     /// <summary>Returns the options, or throws <see cref="UsageException"/> saying what is wrong.</summary>
@@ -112,6 +116,7 @@ public static class CommandLine
             ScreenshotPath = given.GetValueOrDefault("--screenshot"),
             Autoplay = given.ContainsKey("--autoplay"),
             AutoplayLevels = given.ContainsKey("--autoplay-levels"),
+            AutoplayLeaderboard = given.ContainsKey("--autoplay-leaderboard"),
             AutoplayMiss = given.TryGetValue("--autoplay-miss", out var miss) ? Probability("--autoplay-miss", miss!) : 0d,
             Level = Whole(given, "--level"),
             Challenge = Whole(given, "--challenge"),
@@ -138,6 +143,7 @@ public static class CommandLine
         if (options.Level is not null && options.Challenge is not null)
             throw new UsageException("--level and --challenge choose different rounds; give one of them.");
         if (options.AutoplayLevels && !options.Autoplay) throw new UsageException("--autoplay-levels needs --autoplay.");
+        if (options.AutoplayLeaderboard && !options.Autoplay) throw new UsageException("--autoplay-leaderboard needs --autoplay.");
         if (options.AutoplayLevels && (options.Level is not null || options.Challenge is not null))
             throw new UsageException("--autoplay-levels picks its own levels; give it without --level or --challenge.");
         if (options.Frames is <= 0) throw new UsageException($"--frames must be a positive number, not {options.Frames}.");

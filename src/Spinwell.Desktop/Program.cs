@@ -84,7 +84,7 @@ public static class Program
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
         }, boot: false);
         IInputSource? Pilot(Game game) => options.Autoplay
-            ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels, Rate = options.AutoplayRate })
+            ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels, Rate = options.AutoplayRate, OpenLeaderboard = options.AutoplayLeaderboard })
             : null;
 
         using var signals = new QuitSignals();

@@ -40,6 +40,8 @@ public class CommandLineTests
     [InlineData("--screen needs levels, level:N (1 to 50)", "--screen", "level:51")]
     [InlineData("--screen opens a screen to look at", "--screen", "shop", "--autoplay")]
     [InlineData("--autoplay-levels needs --autoplay", "--headless", "--autoplay-levels")]
+    [InlineData("--autoplay-leaderboard needs --autoplay", "--headless", "--autoplay-leaderboard")]
+    [InlineData("--screen opens a screen to look at", "--screen", "leaderboard", "--autoplay")]
     [InlineData("--autoplay-levels picks its own levels", "--autoplay", "--autoplay-levels", "--challenge", "3")]
     [InlineData("--autoplay-levels plays the level select, which leveling mode has not", "--headless", "--autoplay", "--autoplay-levels")]
     public void A_bad_argument_exits_2_with_the_usage(string named, params string[] args)

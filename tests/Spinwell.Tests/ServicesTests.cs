@@ -459,6 +459,11 @@ public class ServicesTests
             ("""{ "Services": { "ProbeUrl": "ftp://example.com/" } }""", "Services:ProbeUrl"),
             ("""{ "Services": { "Reachability": "Wifi" } }""", "Services:Reachability"),
             ("""{ "Services": { "LinkOpener": "Browser" } }""", "Services:LinkOpener"),
+            ("""{ "Services": { "LeaderboardId": "SPINWELLBOARD0001" } }""", "Services:LeaderboardId"),
+            ("""{ "Services": { "LeaderboardId": "SPINWELL-BOARD-001" } }""", "Services:LeaderboardId"),
+            ("""{ "Services": { "PlayerName": "  " } }""", "Services:PlayerName"),
+            ("""{ "Services": { "PlayerName": "a\nb" } }""", "Services:PlayerName"),
+            ("""{ "Services": { "ScoreReport": "Never" } }""", "Services:ScoreReport"),
         };
         foreach (var (json, named) in cases)
         {

@@ -5,7 +5,7 @@ namespace Spinwell.Tests;
 /// <summary>--screen: one screen opened at start-up by the handlers a player's taps call.</summary>
 public class StartScreenTests
 {
-    public static TheoryData<string> Screens => new() { "levels", "level:5", "shop", "ball:3", "settings", "info", "tutorial", "rate" };
+    public static TheoryData<string> Screens => new() { "levels", "level:5", "shop", "ball:3", "settings", "info", "tutorial", "rate", "leaderboard" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -38,6 +38,7 @@ public class StartScreenTests
                 "settings" => menu.SettingsPanelOpen,
                 "info" => menu.InfoPanelOpen,
                 "rate" => game.Screens.ratePanel.ActiveInHierarchy && game.Screens.rateTitle.Value == "Rate Spinwell",
+                "leaderboard" => game.Leaderboard.IsOpen,
                 _ => round.tutorialActive && round.roundActive && app.leveledChallengeNumber == 0,
             };
             Assert.True(shown, $"--screen {name} is not up after 5 s");

@@ -31,8 +31,12 @@ public sealed partial class AppController
     public void SaveSoundEnabled() => Native.SetKeychainBool(S.soundEnabled, soundEnabled);
     public void SaveControlsInverted() => Native.SetKeychainBool(S.controlsInverted, controlsInverted);
 
-    /// <summary>Stores the best score (the leaderboard report joins it when game services land).</summary>
-    public void SaveBestScore() => Native.SetKeychainInt(S.bestScore, bestScore);
+    /// <summary>Stores the best score and, when it is above 0, reports it to the leaderboard.</summary>
+    public void SaveBestScore()
+    {
+        Native.SetKeychainInt(S.bestScore, bestScore);
+        if (bestScore > 0) ReportScore();
+    }
 
     public void SaveCoinCount() => Native.SetKeychainInt(S.coinCount, coinCount);
 

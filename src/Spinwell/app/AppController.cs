@@ -43,6 +43,7 @@ public sealed partial class AppController : Singleton<AppController>
         lifetimeTotalGamesPlayed = i.LifetimeTotalGamesPlayed;
         lifetimeTotalRevivesUsed = i.LifetimeTotalRevivesUsed;
         lastFirebaseRefreshDate = i.LastFirebaseRefreshDate;
+        androidLeaderboardId = settings.Services.LeaderboardId;
         Array.Clear(challengeCompletions);
         foreach (var level in i.CompletedLevels ?? []) challengeCompletions[level] = true;
         Array.Clear(ballCompletions);

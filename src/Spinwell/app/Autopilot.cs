@@ -18,6 +18,11 @@ public sealed record AutopilotOptions
     public bool PlayLevels { get; init; }
     /// <summary>Its answer to the store-review dialog (Later unless told).</summary>
     public RateAnswer Rate { get; init; } = RateAnswer.Later;
+    /// <summary>
+    /// After its first round, once the round's best is saved and the home screen is back, it opens
+    /// the leaderboard with its button and leaves it up: it plays no more.
+    /// </summary>
+    public bool OpenLeaderboard { get; init; }
 }
 
 /// <summary>The autopilot's answer to the review dialog: one of its buttons, or none (it leaves the dialog up).</summary>
@@ -138,6 +143,7 @@ public sealed class Autopilot : IInputSource
                 }
                 return;
             }
+            if (options.OpenLeaderboard && LeaderboardStep(input, round, menu, engine)) return;
             overlaySince = -1;
             if (options.PlayLevels && ChooseLevel(input, round, engine)) return;
             // Tap to start once the start is armed: press now, lift next frame. On launch it first
@@ -320,6 +326,31 @@ public sealed class Autopilot : IInputSource
         position.X += dx;
         lastStep = -dx * degreesPerPixel;
         input.AddTouch(new Touch(FingerId, TouchPhase.Moved, position));
+    }
+
+    private bool leaderboardOpened;
+    private double homeSince = -1;
+
+    /// <summary>True while the leaderboard step holds the finger: it taps the button once, then rests.</summary>
+    private bool LeaderboardStep(InputState input, GameController round, Spinwell.UI.MenuController menu, Engine engine)
+    {
+        if (leaderboardOpened) return true;
+        if (game.Stats.roundsWon + game.Stats.roundsLost < 1) return false;
+        bool ready = menu.startButtonClickable && round.inputEnabled && menu.leaderboardButtonObject.ActiveInHierarchy
+                     && game.Store.GetInt(S.bestScore, 0) == game.App.bestScore;
+        if (!ready)
+        {
+            homeSince = -1;
+            return true;
+        }
+        // The button pops back with the home screen: a moment's look first, as a player would.
+        if (homeSince < 0) homeSince = engine.Time.RealTime;
+        if (engine.Time.RealTime - homeSince < OverlayPause || !UIRect.TryGetScreenBox(menu.leaderboardButtonObject, out var box)) return true;
+        position = box.Centre;
+        down = true;
+        leaderboardOpened = true;
+        input.AddTouch(new Touch(FingerId, TouchPhase.Began, position));
+        return true;
     }
 
     private void Lift(InputState input)

@@ -77,12 +77,17 @@ public sealed class Game : IDisposable
         if (linkMode == LinkOpenerMode.System && options.Browser is null) linkMode = LinkOpenerMode.Record;
         Links = new LocalLinkOpener(events, options.Browser, linkMode);
         Engine.Services.Add<ILinkOpener>(Links);
+        Leaderboard = LeaderboardLayout.BuildScreen(Scene.Canvas.SceneObject, Scene.Menu, Sdks.GameServices, store,
+            options.Settings.Services.LeaderboardId);
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation, Sdks.RateDialog);
         Scene.Menu.serviceScreens = Screens;
         Scene.Menu.linkOpener = Links;
         Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
     }
+
+    /// <summary>The game services' leaderboard screen.</summary>
+    public LeaderboardPanel Leaderboard { get; }
 
     /// <summary>The privacy question and the rewarded video's screen.</summary>
     public ServiceScreens Screens { get; }

@@ -12,10 +12,10 @@ namespace Spinwell.App;
 /// </summary>
 public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
 {
-    public enum Kind { Levels, Level, Shop, Ball, Settings, Info, Tutorial, Rate }
+    public enum Kind { Levels, Level, Shop, Ball, Settings, Info, Tutorial, Rate, Leaderboard }
 
     /// <summary>The names the command line takes, as its usage lists them.</summary>
-    public const string Names = "levels, level:N (1 to 50), shop, ball:N (1 to 18), settings, info, tutorial or rate";
+    public const string Names = "levels, level:N (1 to 50), shop, ball:N (1 to 18), settings, info, tutorial, rate or leaderboard";
 
     /// <summary>The level screens need the level select, which only the mode without leveling has.</summary>
     public bool NeedsLevelSelect => What is Kind.Levels or Kind.Level;
@@ -31,6 +31,7 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
             case "info": return new(Kind.Info);
             case "tutorial": return new(Kind.Tutorial);
             case "rate": return new(Kind.Rate);
+            case "leaderboard": return new(Kind.Leaderboard);
         }
         int colon = text.IndexOf(':');
         if (colon < 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
@@ -83,6 +84,9 @@ public sealed record StartScreen(StartScreen.Kind What, int Number = 0)
                 // What an online check at the tenth game calls: still no dialog without reachability
                 // or once the player has rated.
                 Native.ShowRate();
+                break;
+            case Kind.Leaderboard:
+                menu.OnLeaderboardButton();
                 break;
         }
     }

@@ -13,6 +13,7 @@ public sealed class SdkFrameDriver : Behaviour, IUpdate
     public LocalSocial? social;
     public LocalRemoteConfig? remoteConfig;
     public LocalNativeDialog? rateDialog;
+    public LocalGameServices? gameServices;
 
     public void Update()
     {
@@ -21,5 +22,6 @@ public sealed class SdkFrameDriver : Behaviour, IUpdate
         social?.Update();
         remoteConfig?.Update();
         rateDialog?.Update();
+        gameServices?.Update();
     }
 }

@@ -24,7 +24,8 @@ public static class ServicesScene
         LocalWebProbe WebProbe,
         LocalReachability Reachability,
         LocalNativeDialog RateDialog,
-        RatePopUpAndroid RatePopUp);
+        RatePopUpAndroid RatePopUp,
+        LocalGameServices GameServices);
 
     /// <summary>An address as it is; a file path relative to the executable's folder.</summary>
     public static string RemoteConfigSource(string setting) =>
@@ -53,6 +54,8 @@ public static class ServicesScene
         var attribution = new LocalAttribution(engine, events);
         var social = new LocalSocial(engine, events);
         var dialog = new LocalConsentDialog(store, events, engine.Log, systemLanguage);
+        var gameServices = new LocalGameServices(engine, events, store, settings.PlayerName, settings.SignIn, settings.ScoreReport);
+        engine.Services.Add<IGameServices>(gameServices);
         engine.Services.Add<IAdMediation>(mediation);
         engine.Services.Add<IProductAnalytics>(analytics);
         engine.Services.Add<IAttribution>(attribution);
@@ -82,6 +85,7 @@ public static class ServicesScene
         driver.social = social;
         driver.remoteConfig = remoteConfig;
         driver.rateDialog = rateDialog;
+        driver.gameServices = gameServices;
 
         var consent = engine.CreateObject("GDPRConsentManager").AddComponent<GDPRConsentManager>();
         var ads = engine.CreateObject("AdController").AddComponent<AdController>();
@@ -101,7 +105,7 @@ public static class ServicesScene
         // Before any ad can show, whatever the consent answer.
         AdRevenueTracker.Initialize();
         return new Parts(consent, ads, sdks, mediation, analytics, attribution, social, dialog, firebase, appAnalytics, remoteConfig,
-            probe, reachability, rateDialog, ratePopUp);
+            probe, reachability, rateDialog, ratePopUp, gameServices);
     }
 
     /// <summary>

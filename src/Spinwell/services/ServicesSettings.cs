@@ -71,6 +71,15 @@ public sealed partial class ServicesSettings
     /// </summary>
     public LinkOpenerMode LinkOpener { get; set; } = LinkOpenerMode.System;
 
+    /// <summary>The name the local game services sign in and report scores under: 1 to 24 characters, no control characters.</summary>
+    public string PlayerName { get; set; } = "Player";
+    /// <summary>The leaderboard best scores are reported to: 18 letters and digits.</summary>
+    public string LeaderboardId { get; set; } = "SPINWELLBOARD00001";
+    /// <summary>How the local game services' sign-in turns out: Succeed, FailFirst or Fail.</summary>
+    public GameServicesOutcome SignIn { get; set; } = GameServicesOutcome.Succeed;
+    /// <summary>How a local score report turns out: Succeed, FailFirst or Fail.</summary>
+    public GameServicesOutcome ScoreReport { get; set; } = GameServicesOutcome.Succeed;
+
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
     public IEnumerable<string> Keys =>
         [AdMediationSdkKey, ProductAnalyticsGameKey, ProductAnalyticsSecretKey, AttributionDevKey, AttributionAppId, SocialAppId];
@@ -98,6 +107,12 @@ public sealed partial class ServicesSettings
         if (string.IsNullOrWhiteSpace(RemoteConfigSource)
             || (RemoteConfigSource.Contains("://", StringComparison.Ordinal) && PictureDownload.CheckAddress(RemoteConfigSource) is null))
             throw new SettingsException("Setting Services:RemoteConfigSource must be an absolute http or https address or a file path.", "Services:RemoteConfigSource");
+        if (LeaderboardId is null || !LeaderboardForm().IsMatch(LeaderboardId))
+            throw new SettingsException($"Setting Services:LeaderboardId is \"{LeaderboardId}\"; it must be 18 letters and digits.", "Services:LeaderboardId");
+        if (PlayerName is null || PlayerName.Trim().Length == 0 || PlayerName.Length > 24 || PlayerName.Any(char.IsControl))
+            throw new SettingsException("Setting Services:PlayerName must be 1 to 24 characters without control characters.", "Services:PlayerName");
+        Defined("Services:SignIn", SignIn, "Succeed, FailFirst or Fail");
+        Defined("Services:ScoreReport", ScoreReport, "Succeed, FailFirst or Fail");
         WebAddress("Services:PublisherPageUrl", PublisherPageUrl);
         WebAddress("Services:PrivacyPolicyUrl", PrivacyPolicyUrl);
         WebAddress("Services:StudioPageUrl", StudioPageUrl);
@@ -111,6 +126,11 @@ public sealed partial class ServicesSettings
         if (ProductAnalyticsGameKey is null || ProductAnalyticsSecretKey is null || AttributionDevKey is null
             || AttributionAppId is null || SocialAppId is null)
             throw new SettingsException("A key of section Services is null; leave it out or set it to a string.");
+    }
+
+    private static void Defined<T>(string name, T value, string allowed) where T : struct, Enum
+    {
+        if (!Enum.IsDefined(value)) throw new SettingsException($"Setting {name} must be {allowed}.", name);
     }
 
     private static void WebAddress(string name, string? value)
@@ -130,6 +150,8 @@ public sealed partial class ServicesSettings
 
     [GeneratedRegex("^[A-Za-z]{2}$")]
     private static partial Regex CountryForm();
+    [GeneratedRegex("^[A-Za-z0-9]{18}$")]
+    private static partial Regex LeaderboardForm();
 
     [GeneratedRegex("^[0-9a-f]{16}$")]
     private static partial Regex AdUnitForm();

@@ -14,6 +14,7 @@ namespace Spinwell.UI;
 /// </summary>
 public sealed class MenuKeys
 {
+    public const string Leaderboard = "leaderboard";
     public const string UnlockView = "unlock view";
     public const string BallPanel = "ball panel";
     public const string LevelPanel = "level panel";
@@ -26,7 +27,7 @@ public sealed class MenuKeys
 
     /// <summary>Top-most first.</summary>
     public static readonly IReadOnlyList<string> Order =
-        [UnlockView, BallPanel, LevelPanel, Circles, Shop, SettingsPanel, InfoPanel, SettingsGroup, LevelScreen];
+        [Leaderboard, UnlockView, BallPanel, LevelPanel, Circles, Shop, SettingsPanel, InfoPanel, SettingsGroup, LevelScreen];
 
     private sealed record Entry(Func<bool> isOpen, Action close, bool submitToo);
 

@@ -84,6 +84,8 @@ public static class ShopLayout
         var count = Labels.At(button.SceneObject, "Count", 36f, Color.White, Centre, new Vector2(0f, -50f), new Vector2(160f, 44f));
         count.Value = "1/18";
 
+        LeaderboardLayout.BuildButton(root, shop, menu);
+
         var backdrop = engine.CreateObject("BehindFrost", root);
         backdrop.AddComponent<UIRect>().Stretch();
         var dim = backdrop.AddComponent<Image>();

@@ -27,7 +27,7 @@ public sealed class StoreInUseException(string message) : Exception(message);
 /// - A batch (<see cref="RunInTransaction"/>) lands whole or not at all, also when it is retried.
 /// - One copy of the game holds spinwell.lock in the data folder; a second copy is refused.
 /// </summary>
-public sealed class KeyValueStore : IDisposable
+public sealed partial class KeyValueStore : IDisposable
 {
     public const string FileName = "settings.db";
     public const string LockFileName = "spinwell.lock";
@@ -55,9 +55,10 @@ public sealed class KeyValueStore : IDisposable
     private readonly Dictionary<int, int> failuresByCode = new();
     private int failuresInRun;
 
-    private enum Kind : byte { Int, Text, Deleted }
+    private enum Kind : byte { Int, Text, Deleted, Score }
 
-    private readonly record struct Entry(Kind Kind, long Int, string? Text, int Group);
+    // A score (Kind.Score) keeps its player in Text, its board in Board and its time in At.
+    private readonly record struct Entry(Kind Kind, long Int, string? Text, int Group, string? Board = null, long At = 0);
 
     private KeyValueStore(string path, Log log, FileStream? lockFile)
     {
@@ -201,12 +202,13 @@ public sealed class KeyValueStore : IDisposable
         savepoint = Prepare("SAVEPOINT unit");
         release = Prepare("RELEASE unit");
         rollbackTo = Prepare("ROLLBACK TO unit");
+        PrepareLeaderboard();
         // In play a write waits only briefly for another program's lock: what does not land is retried later.
         foreach (var cmd in Commands) cmd.CommandTimeout = 1;
         Exec(connection, "PRAGMA busy_timeout = 200");
     }
 
-    private SqliteCommand[] Commands => [select, setInt, setText, delete, commit, rollback, savepoint, release, rollbackTo];
+    private SqliteCommand[] Commands => [select, setInt, setText, delete, commit, rollback, savepoint, release, rollbackTo, setScore, selectScores];
 
     private static string? InspectReadOnly(string path)
     {
@@ -526,6 +528,7 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     private bool TryWrite(string key, Entry e)
     {
+        if (e.Kind == Kind.Score) return TryWriteScore(e);
         var cmd = e.Kind switch { Kind.Int => setInt, Kind.Text => setText, _ => delete };
         try
         {
@@ -552,7 +555,7 @@ public sealed class KeyValueStore : IDisposable
         if (seen == 0)
         {
             string batchNote = pending.TryGetValue(key, out var entry) && entry.Group != 0 ? ", so its batch was rolled back" : "";
-            log.Error($"Writing '{key}' to settings.db failed ({e.Message.TrimEnd('.')}){batchNote}; the game plays on, keeps what is " +
+            log.Error($"Writing '{Describe(key)}' to settings.db failed ({e.Message.TrimEnd('.')}){batchNote}; the game plays on, keeps what is " +
                       $"unsaved in memory and tries again every {RetrySeconds:0} s. Further failures of this kind are counted, not logged.");
         }
         WriteFailed?.Invoke();
@@ -598,7 +601,7 @@ public sealed class KeyValueStore : IDisposable
             if (pending.Count > 0)
             {
                 log.Error($"{pending.Count} entries could not be saved to settings.db and are lost ({FailureCounts()}): " +
-                          string.Join(", ", pending.Keys) + ".");
+                          string.Join(", ", pending.Keys.Select(Describe)) + ".");
             }
         }
         CloseConnection();
