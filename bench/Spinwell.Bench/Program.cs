@@ -77,14 +77,14 @@ void MeasureAtHome(string name, int count, GameSettings settings, Action<Game> s
             using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2), Settings = settings });
             game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
             for (int f = 0; f < 3600 && !game.Scene.Round.inputEnabled; f++) game.Step();
-            // Past the start-up's services (the first rewarded load lands 1.5 s in).
-            for (int f = 0; f < 180; f++) game.Step();
+            SettleServices(game);
             setUp(game);
             for (int f = 0; f < 30; f++) game.Step();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The stopwatch first: its own object must not count as the scene's.
             var sw = Stopwatch.StartNew();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < count; f++) game.Step();
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -106,6 +106,14 @@ void MeasureAtHome(string name, int count, GameSettings settings, Action<Game> s
         $"{name} ({count} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
 }
 
+// Past the start-up's one-off work before a held scene is timed: the services start on the stored
+// consent answer (the first rewarded load lands 1.5 s in, the remote values are fetched and
+// activated, the SDK list is reported), all within the first few seconds.
+static void SettleServices(Game game)
+{
+    for (int f = 0; f < 600; f++) game.Step();
+}
+
 void MeasureOpenShop()
 {
     var nsPerFrame = new List<double>();
@@ -122,11 +130,12 @@ void MeasureOpenShop()
             for (int f = 0; f < 3600 && !game.Scene.Round.inputEnabled; f++) game.Step();
             game.Scene.Shop.OnShopButtonTapped();
             if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
-            for (int f = 0; f < 120; f++) game.Step();
+            SettleServices(game);
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The stopwatch first: its own object must not count as the scene's.
             var sw = Stopwatch.StartNew();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++) game.Step();
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -164,8 +173,9 @@ void MeasureHeldTutorial()
             for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, none);
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The stopwatch first: its own object must not count as the scene's.
             var sw = Stopwatch.StartNew();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, none);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -202,8 +212,9 @@ void Measure(string name, GameSettings settings)
             GC.Collect();
             GC.WaitForPendingFinalizers();
             int landedBefore = game.Stats.platformsLanded;
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The stopwatch first: its own object must not count as the scene's.
             var sw = Stopwatch.StartNew();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, pilot);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
