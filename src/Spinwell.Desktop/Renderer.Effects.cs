@@ -34,13 +34,15 @@ public sealed partial class Renderer
 
         public Effects()
         {
-            sprite = LoadShaderFromMemory(EffectShaders.Version + EffectShaders.Vertex, EffectShaders.Version + EffectShaders.Sprite);
-            text = LoadShaderFromMemory(EffectShaders.Version + EffectShaders.Vertex, EffectShaders.Version + EffectShaders.Text);
-            if (!IsShaderValid(sprite) || !IsShaderValid(text))
+            sprite = ShaderSource.Load("quad.vert", "sprite.frag");
+            try
+            {
+                text = ShaderSource.Load("quad.vert", "text.frag");
+            }
+            catch
             {
                 UnloadShader(sprite);
-                UnloadShader(text);
-                throw new InvalidOperationException("The effect shaders did not compile; raylib's log above says why.");
+                throw;
             }
             spriteView = GetShaderLocation(sprite, "viewPos");
             spriteFogColor = GetShaderLocation(sprite, "fogColor");
@@ -155,7 +157,7 @@ public sealed partial class Renderer
             left = p - side * halfWidth;
             right = p + side * halfWidth;
             var c = GameColor.Lerp(t.startColor, t.endColor, f);
-            color = ToRlColor(c, c.a * opacity);
+            color = ToRl(c, c.a * opacity);
         }
 
         // ---- particles ----
@@ -211,8 +213,8 @@ public sealed partial class Renderer
                     across = (view.up * vx - view.right * vy) / speed;
                     stretch = 1f + Math.Min(speed * 0.08f, 1.4f);
                 }
-                var halo = ToRlColor(c, a * 0.6f);
-                var core = ToRlColor(GameColor.Lerp(c, GameColor.White, 0.65f), a);
+                var halo = ToRl(c, a * 0.6f);
+                var core = ToRl(GameColor.Lerp(c, GameColor.White, 0.65f), a);
                 Quad(p.position, along * (p.size * 1.1f * stretch), across * (p.size * 1.1f), halo);
                 Quad(p.position, along * (p.size * 0.45f * stretch), across * (p.size * 0.45f), core);
             }
@@ -228,7 +230,7 @@ public sealed partial class Renderer
                 var c = e.ColorOf(p);
                 float a = c.a * opacity;
                 if (p.size <= 0f || a <= 0f) continue;
-                Quad(p.position, view.right * (p.size * 0.8f), view.up * (p.size * 0.8f), ToRlColor(c, a));
+                Quad(p.position, view.right * (p.size * 0.8f), view.up * (p.size * 0.8f), ToRl(c, a));
             }
         }
 
@@ -257,7 +259,7 @@ public sealed partial class Renderer
                 var lit = new GameColor(c.r * shade, c.g * shade, c.b * shade);
                 // A brief glint as a square turns full on.
                 lit = GameColor.Lerp(lit, GameColor.White, MathF.Max(0f, face - 0.92f) * 4f);
-                Quad(p.position, u, v, ToRlColor(lit, a));
+                Quad(p.position, u, v, ToRl(lit, a));
             }
         }
 
@@ -285,7 +287,7 @@ public sealed partial class Renderer
                 SetShaderValue(text, textOutline, new Vector4(o.r, o.g, o.b, Math.Clamp(o.a, 0f, 1f) * opacity), ShaderUniformDataType.Vec4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.SetTexture(font.Texture.Id);
-                DrawWorldText(mesh, font, ToRlColor(mesh.color, alpha), view);
+                DrawWorldText(mesh, font, ToRl(mesh.color, alpha), view);
                 Rlgl.End();
                 Rlgl.DrawRenderBatchActive();
             }
@@ -359,9 +361,6 @@ public sealed partial class Renderer
             return x * x * (3f - 2f * x);
         }
 
-        private static Raylib_cs.Color ToRlColor(GameColor c, float alpha) =>
-            new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(alpha));
-
         public void Dispose()
         {
             if (disposed) return;
@@ -373,91 +372,4 @@ public sealed partial class Renderer
             UnloadTexture(ribbon);
         }
     }
-}
-
-/// <summary>
-/// The shaders of camera-facing quads. Colours are sRGB as given (no lighting). Sprites fade into
-/// the fog like the lit surfaces: blended ones towards its colour, added ones towards nothing.
-/// The text variant draws the glyph over an outline grown from the same coverage, so one quad per
-/// glyph carries both and a fading text never shows the outline through its fill.
-/// </summary>
-file static class EffectShaders
-{
-    public const string Version = "#version 330\n";
-
-    public const string Vertex = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-
-        uniform mat4 mvp;
-        uniform vec3 viewPos;
-        uniform float fogStart;
-        uniform float fogDensity;
-
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out float fragFog;
-
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            float fog = max(distance(viewPos, vertexPosition) - fogStart, 0.0) * fogDensity;
-            fragFog = 1.0 - exp(-fog * fog);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string Sprite = """
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in float fragFog;
-
-        uniform sampler2D texture0;
-        uniform vec3 fogColor;
-        uniform float additive;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            vec4 c = fragColor * vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a);
-            c.rgb = mix(c.rgb, fogColor, fragFog * (1.0 - additive));
-            c.a *= 1.0 - fragFog * additive;
-            finalColor = c;
-        }
-        """;
-
-    public const string Text = """
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-
-        uniform sampler2D texture0;
-        uniform vec4 outlineColor;
-        uniform vec2 outlineReach;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            float fill = texture(texture0, fragTexCoord).a;
-            // The outline: the most coverage within reach, in eight directions.
-            vec2 r = outlineReach, d = outlineReach * 0.7071;
-            float edge = fill;
-            edge = max(edge, texture(texture0, fragTexCoord + vec2(r.x, 0.0)).a);
-            edge = max(edge, texture(texture0, fragTexCoord - vec2(r.x, 0.0)).a);
-            edge = max(edge, texture(texture0, fragTexCoord + vec2(0.0, r.y)).a);
-            edge = max(edge, texture(texture0, fragTexCoord - vec2(0.0, r.y)).a);
-            edge = max(edge, texture(texture0, fragTexCoord + d).a);
-            edge = max(edge, texture(texture0, fragTexCoord - d).a);
-            edge = max(edge, texture(texture0, fragTexCoord + vec2(d.x, -d.y)).a);
-            edge = max(edge, texture(texture0, fragTexCoord + vec2(-d.x, d.y)).a);
-            float a = fill * fragColor.a;
-            float b = edge * outlineColor.a * (1.0 - a);
-            float total = a + b;
-            vec3 rgb = (fragColor.rgb * a + outlineColor.rgb * b) / max(total, 1e-4);
-            finalColor = vec4(rgb, total);
-        }
-        """;
 }

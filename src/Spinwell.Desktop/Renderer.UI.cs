@@ -74,51 +74,6 @@ public sealed partial class Renderer
         Rlgl.End();
     }
 
-    private void DrawUiText(Text text, float opacity, int screenHeight)
-    {
-        if (text.color.a * opacity <= 0f || text.Value.Length == 0) return;
-        if (!UIRect.TryGetScreenBox(text.SceneObject, out var box)) return;
-        float px = text.fontSize * MathF.Abs(box.scale.Y);
-        if (px < 1f) return;
-        DrawText(text, opacity, Lines(text), box.min.X, screenHeight - (box.min.Y + box.size.Y), box.size.X, box.size.Y, px);
-    }
-
-    /// <summary>A blinking bar after the last character of a focused field, laid out as <see cref="DrawText"/> lays out lines.</summary>
-    private unsafe void DrawCaret(TextField field, float opacity, int screenHeight)
-    {
-        if (!field.IsFocused || field.textDisplay is not { } text) return;
-        if (engine.Time.RealTime % 1.0 >= 0.55) return;
-        if (!UIRect.TryGetScreenBox(text.SceneObject, out var box)) return;
-        float px = text.fontSize * MathF.Abs(box.scale.Y);
-        float alpha = field.textColor.a * opacity;
-        if (px < 1f || alpha <= 0f) return;
-
-        int count = 1;
-        float width = 0f;
-        if (field.Value.Length > 0 && ReferenceEquals(text.Value, field.Value))
-        {
-            var lines = Lines(text);
-            count = lines.count;
-            fixed (byte* p = lines.bytes[count - 1]) width = MeasureTextEx(fonts.Font, (sbyte*)p, px, 0f).X;
-        }
-        float x = box.min.X, top = screenHeight - (box.min.Y + box.size.Y);
-        float lineHeight = px * 1.15f;
-        float blockHeight = px + lineHeight * (count - 1);
-        float lineTop = top + (box.size.Y - blockHeight) * 0.5f + lineHeight * (count - 1);
-        float left = text.align switch
-        {
-            TextAlign.Left => x,
-            TextAlign.Right => x + box.size.X - width,
-            _ => x + (box.size.X - width) * 0.5f,
-        };
-        float caretWidth = MathF.Max(2f, MathF.Round(px * 0.06f));
-        float cx = MathF.Round(left + width + caretWidth * 0.5f);
-        uiBatch.SetColor(field.textColor, alpha);
-        Rlgl.Begin(DrawMode.Triangles);
-        uiBatch.ScreenRect(cx, lineTop + px * 0.08f, caretWidth, px * 0.9f);
-        Rlgl.End();
-    }
-
     /// <summary>Feeds image triangles into rlgl's open batch in one colour, flipping y to screen space.</summary>
     private sealed class UiBatch : ITriangleSink
     {

@@ -1,0 +1,167 @@
+// The lit shader, compiled once per variant: PLAIN for ordinary surfaces, CHECKER for the
+// finish line, MOTIF n for the tube's wall, and BEND with either of the first two for meshes
+// wrapped round the tube. Colours arrive linear and are lit in linear space; fog blends toward the camera's
+// background in sRGB so the far end of the tube melts exactly into the clear colour. Software GL
+// runs this for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
+
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in float fragFog;
+
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform float metallic;
+uniform float smoothness;
+uniform float specExponent;
+uniform float specScale;
+uniform int theme;
+uniform vec3 color2;
+
+uniform vec3 viewPos;
+uniform vec3 ambient;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform int pointCount;
+uniform vec3 pointPos[4];
+uniform vec3 pointColor[4];
+uniform float pointInvRange2[4];
+uniform vec3 fogColor;
+
+out vec4 finalColor;
+
+float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
+
+#ifdef MOTIF
+float hash(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
+
+// Coverage of lines of the given width (in cells) at every integer of x, antialiased, and
+// fading to their average where the cells get smaller than a pixel.
+float lines(float x, float width)
+{
+    float d = abs(fract(x + 0.5) - 0.5);
+    float w = max(fwidth(x), 1e-4);
+    float line = 1.0 - smoothstep(width * 0.5 - w, width * 0.5 + w, d);
+    return mix(line, width, smoothstep(0.15, 0.5, w));
+}
+
+// Soft bands: 0..1 along x with period 1, blurred away in the distance.
+float bands(float x)
+{
+    float t = abs(fract(x) - 0.5) * 2.0;
+    float b = t * t * (3.0 - 2.0 * t);
+    return mix(b, 0.5, smoothstep(0.1, 0.4, fwidth(x)));
+}
+
+// The tube's wall. u runs once around, v along the tube in circumferences. The theme's low
+// bits pick the motif (the variant), the next two its scale; the colour is the material's.
+vec3 tubeWall(vec2 uv, vec3 albedo)
+{
+    float scale = 1.0 + 0.25 * float((theme >> 2) & 3);
+    vec2 cell = uv * (16.0 * scale);
+    float accent = 0.0;
+#if MOTIF == 0
+    // Panels with soft rings running round the tube.
+    float shade = mix(0.62, 1.3, bands(uv.y * 4.0 * scale));
+    float groove = max(lines(cell.x, 0.07), lines(cell.y, 0.07));
+    accent = lines(uv.x * 4.0, 0.03);
+#elif MOTIF == 1
+    // Spiral stripes, so the spin reads at a glance.
+    float spiral = uv.x * 6.0 + uv.y * 6.0 * scale;
+    float shade = mix(0.7, 1.25, bands(spiral));
+    float groove = lines(cell.y * 0.5, 0.06);
+    accent = lines(spiral, 0.05);
+#elif MOTIF == 2
+    // A chequer of panels.
+    vec2 tile = floor(cell * 0.5);
+    float checker = mod(tile.x + tile.y, 2.0);
+    float far = smoothstep(0.1, 0.4, max(fwidth(cell.x), fwidth(cell.y)) * 0.5);
+    float shade = mix(mix(0.78, 1.18, checker), 0.98, far);
+    float groove = max(lines(cell.x * 0.5, 0.05), lines(cell.y * 0.5, 0.05));
+#else
+    // Round studs on plain panels.
+    vec2 f = fract(cell) - 0.5;
+    float r = length(f);
+    float w = max(fwidth(r), 1e-4);
+    float stud = 1.0 - smoothstep(0.22 - w, 0.22 + w, r);
+    stud = mix(stud, 0.15, smoothstep(0.15, 0.5, w));
+    float shade = mix(0.85, 1.3, stud) * mix(0.9, 1.1, bands(uv.y * 3.0 * scale));
+    float groove = max(lines(cell.x * 0.25, 0.03), lines(cell.y * 0.25, 0.03));
+#endif
+    float jitter = mix(0.94, 1.06, hash(floor(cell)));
+    vec3 c = albedo * shade * jitter * (1.0 - 0.5 * groove);
+    return mix(c, albedo * 2.4 + vec3(0.02), accent * 0.55);
+}
+#endif
+
+#ifdef CHECKER
+// The finish line: 8 squares across the plate and 4 along it, box-filtered over the pixel's
+// footprint so the edges stay sharp up close and melt into grey far off instead of shimmering.
+float checkerboard(vec2 uv)
+{
+    vec2 p = uv * vec2(8.0, 4.0);
+    vec2 w = max(fwidth(p), vec2(1e-4));
+    // The integral of a square wave of period 2 over the footprint, per axis.
+    vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
+    return 0.5 - 0.5 * i.x * i.y;
+}
+#endif
+
+vec3 light(vec3 N, vec3 V, vec3 L, vec3 radiance, vec3 diffuse, vec3 f0)
+{
+    float ndl = max(dot(N, L), 0.0);
+    vec3 H = normalize(L + V);
+    float ndh = max(dot(N, H), 0.0);
+    // Clamped: a rounding-negative base would turn a light right behind the eye into NaN.
+    vec3 fresnel = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(H, V), 0.0, 1.0));
+    // Normalised Blinn-Phong: a smoother surface gives a smaller, brighter highlight.
+    // x^n is close to e^(-n(1-x)) where it matters (x near 1) and needs one exp2, not a pow.
+    float highlight = exp2(specExponent * (ndh - 1.0)) * specScale;
+    return radiance * ndl * (diffuse * (1.0 - fresnel) + fresnel * highlight);
+}
+
+// Constant indices: software GL gathers per pixel for a dynamic one.
+vec3 point(const int i, vec3 N, vec3 V, vec3 diffuse, vec3 f0)
+{
+    vec3 d = pointPos[i] - fragPosition;
+    float d2 = dot(d, d);
+    float x2 = d2 * pointInvRange2[i];
+    float fade = clamp(1.0 - x2 * x2, 0.0, 1.0);
+    float attenuation = fade * fade / (1.0 + 25.0 * x2);
+    return light(N, V, d * inversesqrt(max(d2, 1e-8)), pointColor[i] * attenuation, diffuse, f0);
+}
+
+void main()
+{
+    vec3 N = normalize(fragNormal);
+    vec3 V = normalize(viewPos - fragPosition);
+#if defined(MOTIF)
+    vec3 albedo = tubeWall(fragTexCoord, baseColor.rgb);
+#elif defined(CHECKER)
+    vec3 albedo = mix(baseColor.rgb, color2, checkerboard(fragTexCoord));
+#else
+    vec3 albedo = baseColor.rgb;
+#endif
+    vec3 f0 = mix(vec3(0.04), albedo, metallic);
+    vec3 diffuse = albedo * (1.0 - metallic);
+
+    vec3 color = ambient * (diffuse + f0) + emission;
+    color += light(N, V, -sunDir, sunColor, diffuse, f0);
+    if (pointCount > 0) color += point(0, N, V, diffuse, f0);
+    if (pointCount > 1) color += point(1, N, V, diffuse, f0);
+    if (pointCount > 2) color += point(2, N, V, diffuse, f0);
+    if (pointCount > 3) color += point(3, N, V, diffuse, f0);
+#ifndef MOTIF
+    // A glossy surface mirrors its surroundings at grazing angles: a cheap stand-in for them.
+    vec3 rim = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(N, V), 0.0, 1.0));
+    color += rim * (smoothness * smoothness) * (ambient * 2.5 + sunColor * 0.15);
+#endif
+    // Gamma 2 rather than 2.2: a square root is one instruction, a pow dozens.
+    vec3 srgb = sqrt(max(color, vec3(0.0)));
+    finalColor = vec4(mix(srgb, fogColor, fragFog), baseColor.a);
+}

@@ -1,0 +1,50 @@
+// The lit shader, compiled once per variant: PLAIN for ordinary surfaces, CHECKER for the
+// finish line, MOTIF n for the tube's wall, and BEND with either of the first two for meshes
+// wrapped round the tube. Colours arrive linear and are lit in linear space; fog blends toward the camera's
+// background in sRGB so the far end of the tube melts exactly into the clear colour. Software GL
+// runs this for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
+
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec3 viewPos;
+#include "fog.glsl"
+
+#ifdef BEND
+// The mesh is flat in its frame's space; matModel is the frame's own transform.
+uniform mat4 bendMatrix;
+uniform mat4 bendNormal;
+uniform float bendRadius;
+#endif
+
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+out float fragFog;
+
+void main()
+{
+#ifdef BEND
+    // x along the wall becomes an angle round the circle centred bendRadius above the
+    // frame's origin; y, the height off the wall, brings the point nearer that centre.
+    vec3 onWall = vec3(bendMatrix * vec4(vertexPosition, 1.0));
+    vec3 n = mat3(bendNormal) * vertexNormal;
+    float angle = onWall.x / bendRadius;
+    float s = sin(angle), c = cos(angle);
+    float r = bendRadius - onWall.y;
+    vec3 position = vec3(r * s, bendRadius - r * c, onWall.z);
+    vec3 normal = vec3(n.x * c - n.y * s, n.x * s + n.y * c, n.z);
+#else
+    vec3 position = vertexPosition;
+    vec3 normal = vertexNormal;
+#endif
+    fragPosition = vec3(matModel * vec4(position, 1.0));
+    fragTexCoord = vertexTexCoord;
+    fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+    fragFog = fogAt(viewPos, fragPosition);
+    gl_Position = mvp * vec4(position, 1.0);
+}
