@@ -80,18 +80,11 @@ void MeasureAtHome(string name, int count, GameSettings settings, Action<Game> s
             SettleServices(game);
             setUp(game);
             for (int f = 0; f < 30; f++) game.Step();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            // The stopwatch first: its own object must not count as the scene's.
-            var sw = Stopwatch.StartNew();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < count; f++) game.Step();
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var (ns, bytes) = TimeFrames(game, count, null);
             check(game);
             if (run < 0) continue;
-            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / count);
-            bytesPerFrame.Add((double)bytes / count);
+            nsPerFrame.Add(ns);
+            bytesPerFrame.Add(bytes);
         }
         finally
         {
@@ -131,17 +124,10 @@ void MeasureOpenShop()
             game.Scene.Shop.OnShopButtonTapped();
             if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
             SettleServices(game);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            // The stopwatch first: its own object must not count as the scene's.
-            var sw = Stopwatch.StartNew();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < frames; f++) game.Step();
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var (ns, bytes) = TimeFrames(game, frames, null);
             if (run < 0) continue;
-            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
-            bytesPerFrame.Add((double)bytes / frames);
+            nsPerFrame.Add(ns);
+            bytesPerFrame.Add(bytes);
         }
         finally
         {
@@ -171,18 +157,11 @@ void MeasureHeldTutorial()
             for (int f = 0; f < 3600 && !(round.tutorialActive && !round.tutorialMoving); f++) game.Step(Time.FixedFrame, none);
             if (!round.tutorialActive || round.tutorialMoving) throw new InvalidOperationException("The tutorial never held the ball.");
             for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, none);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            // The stopwatch first: its own object must not count as the scene's.
-            var sw = Stopwatch.StartNew();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, none);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var (ns, bytes) = TimeFrames(game, frames, none);
             if (round.tutorialMoving) throw new InvalidOperationException("The held ball was let go.");
             if (run < 0) continue;
-            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
-            bytesPerFrame.Add((double)bytes / frames);
+            nsPerFrame.Add(ns);
+            bytesPerFrame.Add(bytes);
         }
         finally
         {
@@ -209,15 +188,8 @@ void Measure(string name, GameSettings settings)
             using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2), Settings = settings });
             var pilot = new Autopilot(game);
             for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, pilot);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
             int landedBefore = game.Stats.platformsLanded;
-            // The stopwatch first: its own object must not count as the scene's.
-            var sw = Stopwatch.StartNew();
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < frames; f++) game.Step(Time.FixedFrame, pilot);
-            sw.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var (ns, bytes) = TimeFrames(game, frames, pilot);
             int landedTimed = game.Stats.platformsLanded - landedBefore;
             // A second pass, untimed, counts the frames that allocate at all: routine starts at a
             // bounce are expected; a frame of plain steady play should allocate nothing.
@@ -229,8 +201,8 @@ void Measure(string name, GameSettings settings)
                 if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
             }
             if (run < 0) continue;
-            nsPerFrame.Add(sw.Elapsed.TotalNanoseconds / frames);
-            bytesPerFrame.Add((double)bytes / frames);
+            nsPerFrame.Add(ns);
+            bytesPerFrame.Add(bytes);
             allocatingShare.Add(100.0 * allocating / frames);
             landed = landedTimed;
         }
@@ -244,6 +216,20 @@ void Measure(string name, GameSettings settings)
         $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame, " +
         $"{Median(allocatingShare):F1}% of frames allocating " +
         $"({landed} platforms landed in the last run)"));
+}
+
+// Nanoseconds and bytes allocated per frame over `count` frames, after a collection; the stopwatch
+// is started before the byte count, so its own object never counts as the scene's.
+static (double ns, double bytes) TimeFrames(Game game, int count, IInputSource? input)
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    var sw = Stopwatch.StartNew();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int f = 0; f < count; f++) game.Step(Time.FixedFrame, input);
+    sw.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    return (sw.Elapsed.TotalNanoseconds / count, (double)bytes / count);
 }
 
 static double Median(List<double> xs)
