@@ -39,4 +39,19 @@ public static class BallLooks
         new BallLook("Obsidian", Color.FromHex(0x1A1A22), 0.3f, 0.95f, NoGlow, Color.FromHex(0x8A8AA8)),
         new BallLook("Opal", Color.FromHex(0xE9F0FF), 0.35f, 0.8f, Color.FromHex(0x1E2440), Color.FromHex(0xBFA8FF)),
     });
+
+    /// <summary>A ball of look <paramref name="index"/> under <paramref name="parent"/>: the ball mesh in its material, hidden.</summary>
+    public static SceneObject Create(SceneObject parent, string name, int index)
+    {
+        var look = All[index];
+        var o = parent.Engine.CreateObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = PlatformMeshes.Ball;
+        r.material.color = look.color;
+        r.material.metallic = look.metallic;
+        r.material.smoothness = look.smoothness;
+        r.material.emission = look.emission;
+        o.SetActive(false);
+        return o;
+    }
 }

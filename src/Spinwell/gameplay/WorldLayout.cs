@@ -107,14 +107,7 @@ public static class WorldLayout
         var looks = new SceneObject[BallLooks.All.Count];
         for (int i = 0; i < looks.Length; i++)
         {
-            var look = BallLooks.All[i];
-            var o = engine.CreateObject("Look " + i, visual);
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = PlatformMeshes.Ball;
-            r.material.color = look.color;
-            r.material.metallic = look.metallic;
-            r.material.smoothness = look.smoothness;
-            r.material.emission = look.emission;
+            var o = BallLooks.Create(visual, "Look " + i, i);
             o.SetActive(i == 0);
             looks[i] = o;
         }

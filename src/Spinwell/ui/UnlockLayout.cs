@@ -59,16 +59,8 @@ public static class UnlockLayout
         var balls = new SceneObject[BallLooks.All.Count];
         for (int i = 0; i < balls.Length; i++)
         {
-            var look = BallLooks.All[i];
-            var o = engine.CreateObject("ViewBall " + i, holder);
+            var o = BallLooks.Create(holder, "ViewBall " + i, i);
             o.LocalScale = S(BallScale);
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = PlatformMeshes.Ball;
-            r.material.color = look.color;
-            r.material.metallic = look.metallic;
-            r.material.smoothness = look.smoothness;
-            r.material.emission = look.emission;
-            o.SetActive(false);
             balls[i] = o;
         }
 
