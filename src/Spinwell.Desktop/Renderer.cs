@@ -207,7 +207,7 @@ public sealed partial class Renderer : IDisposable
         }
         else
         {
-            float top = near * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+            float top = near * MathF.Tan(cam.FieldOfViewFor(width / height) * 0.5f * MathF.PI / 180f);
             float side = top * width / height;
             projection = new Matrix4x4(
                 near / side, 0f, 0f, 0f,

@@ -34,9 +34,14 @@ public sealed partial class AppController : IUpdate
     /// <summary>Challenge (0..49) that every round of this run plays (the command line's --challenge).</summary>
     public int? chosenChallenge;
 
-    /// <summary>The menus first, then the round: nothing else runs in the application's frame step.</summary>
+    /// <summary>
+    /// The menus first, then the round: nothing else runs in the application's frame step, but for
+    /// the screen metrics following a window that changed size.
+    /// </summary>
     public void Update()
     {
+        var input = Engine.Input;
+        if (input.ScreenWidth != ScreenSize.screenPixelSize.X || input.ScreenHeight != ScreenSize.screenPixelSize.Y) SetScreenSize();
         menuController._Update();
         gameController._Update();
     }

@@ -56,7 +56,10 @@ public sealed record SceneValues
     /// <summary>Where the camera rig sits in play, and the point it looks at.</summary>
     public Vector3 cameraPosition { get; init; } = new(0f, 0.35f, -6.5f);
     public Vector3 cameraLookAt { get; init; } = new(0f, -1.6f, 7f);
+    /// <summary>Vertical field of view on a screen of <see cref="cameraFramedAspect"/>; taller screens open it to keep the sides.</summary>
     public float cameraFieldOfView { get; init; } = 62f;
+    /// <summary>The screen shape the camera is framed for: the canvas's reference, 1080 x 1920.</summary>
+    public float cameraFramedAspect { get; init; } = 1080f / 1920f;
     /// <summary>The start-up pan comes down from here to <see cref="cameraPosition"/>.</summary>
     public Vector3 cameraPanFrom { get; init; } = new(0f, 2.4f, -9.5f);
     public float cameraPanSeconds { get; init; } = 1.1f;

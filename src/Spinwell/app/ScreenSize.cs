@@ -4,8 +4,8 @@ using Spinwell.Platform;
 namespace Spinwell.App;
 
 /// <summary>
-/// Screen and camera metrics, filled once at start-up by <see cref="AppController.SetScreenSize"/>
-/// and not recomputed when the window changes. Static for the game's code; the values belong to
+/// Screen and camera metrics, filled at start-up by <see cref="AppController.SetScreenSize"/> and
+/// again on the first frame after the window changed size. Static for the game's code; the values belong to
 /// the engine running on this thread, so several games (tests) can run side by side.
 /// The unit metrics read the camera's orthographic size on every call.
 /// </summary>

@@ -10,7 +10,9 @@ namespace Spinwell.Gameplay;
 // - the tracked touch is followed by its finger id: when the first finger lifts while another stays,
 //   the other is new to the tracker and is re-seeded instead of jumping the drag by the gap;
 // - a window shrunk to nothing (width under one pixel) reads no drag that frame, and a step that is
-//   not a finite number is dropped, so the pole can never turn to NaN.
+//   not a finite number is dropped, so the pole can never turn to NaN;
+// - on the frame the window changes size a held finger's pixels change with it (its edge or
+//   origin moved, not the finger): the drag is re-seeded there instead of read as a slide.
 public sealed partial class GameController
 {
     public bool inputEnabled;
@@ -18,6 +20,7 @@ public sealed partial class GameController
     public Vector2 oldTouchPosition;
     public bool oldTouchNull = true;
     private int oldTouchId = -1;
+    private int inputScreenWidth, inputScreenHeight;
     public float rotationVelocity;
     public Vector3 deltaRotation;
 
@@ -28,6 +31,9 @@ public sealed partial class GameController
     public void CheckInput()
     {
         var input = Input;
+        bool resized = input.ScreenWidth != inputScreenWidth || input.ScreenHeight != inputScreenHeight;
+        inputScreenWidth = input.ScreenWidth;
+        inputScreenHeight = input.ScreenHeight;
         fingerDown = input.TouchCount > 0;
         if (input.TouchCount == 0)
         {
@@ -58,7 +64,7 @@ public sealed partial class GameController
         if (touch.phase == TouchPhase.Moved)
         {
             float width = input.ScreenWidth;
-            if (width >= 1f)
+            if (width >= 1f && !resized)
             {
                 float deltaX = -(touch.position.X - oldTouchPosition.X) / width;
                 if (roundActive && float.IsFinite(deltaX)) OnDrag(deltaX);

@@ -41,6 +41,7 @@ public static class WorldLayout
         var camObject = engine.CreateObject("Main Camera", rigObject);
         var gameCam = camObject.AddComponent<Camera>();
         gameCam.fieldOfView = v.cameraFieldOfView;
+        gameCam.framedAspect = v.cameraFramedAspect;
         gameCam.backgroundColor = Palettes.tubeThemes[0].background;
         var rig = rigObject.AddComponent<CameraRig>();
         rig.cam = gameCam;
