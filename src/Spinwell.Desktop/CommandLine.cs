@@ -32,6 +32,8 @@ public sealed record LaunchOptions
     public string BenchScene { get; init; } = "play";
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>The size came from --window: this run neither opens at nor saves the remembered window.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool ShowHelp { get; init; }
 }
 
@@ -66,7 +68,8 @@ public static class CommandLine
           --challenge C       play challenge C, 1 to 50
           --config FILE       configuration overrides on top of the shipped appsettings.json
           --screenshot FILE   save the last drawn frame as PNG (windowed mode)
-          --window WxH        window size, default 540x960
+          --window WxH        window size, default 540x960 or the size it had last time
+                              (360x640 at least; a size given here is not remembered)
           --bench-frames N    frame benchmark: reach a scene, then time N free-running frames
                               and print one JSON line (a fresh data folder unless --data-dir)
           --bench-scene S     the benchmark's scene: play (default), home, revive or privacy
@@ -174,7 +177,7 @@ public static class CommandLine
         if (given.TryGetValue("--window", out var size))
         {
             var (w, h) = ParseWindow(size!);
-            options = options with { WindowWidth = w, WindowHeight = h };
+            options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
         }
         return options;
     }
@@ -240,8 +243,8 @@ public static class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            && w is >= WindowState.MinWidth and <= 8192 && h is >= WindowState.MinHeight and <= 8192)
             return (w, h);
-        throw new UsageException($"--window must be WIDTHxHEIGHT with each from 100 to 8192 pixels, not '{value}'.");
+        throw new UsageException($"--window must be WIDTHxHEIGHT from {WindowState.MinWidth}x{WindowState.MinHeight} to 8192x8192 pixels, not '{value}'.");
     }
 }

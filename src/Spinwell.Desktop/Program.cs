@@ -103,7 +103,8 @@ public static class Program
                 return Ok;
             }
             if (bench is not null) return RunBench(bench, options, signals.Token, MakeGame, stdout, stderr);
-            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token), MakeGame, Pilot);
+            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token)
+                { RememberPlace = !options.WindowSizeGiven }, MakeGame, Pilot);
         }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
         {

@@ -21,6 +21,9 @@ public sealed record WindowOptions(int Width, int Height, int? Frames, string? S
 
     /// <summary>The frame benchmark: no frame cap, its own game steps, each frame timed; it says when the run ends.</summary>
     public FrameBench? Bench { get; init; }
+
+    /// <summary>The window opens where it was last time and its place is saved (see <see cref="WindowState"/>).</summary>
+    public bool RememberPlace { get; init; }
 }
 
 /// <summary>
@@ -43,9 +46,11 @@ public static partial class WindowHost
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
         // frame must fit in 1/60 s there.
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A window that goes back to its saved place stays hidden until it is there.
+        SetConfigFlags(ConfigFlags.ResizableWindow | (options.RememberPlace ? ConfigFlags.HiddenWindow : 0));
         InitWindow(options.Width, options.Height, "Spinwell");
         StartupTimes.WindowOpen();
+        SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Escape belongs to the game (it backs out of overlays); the window's close button still quits.
         SetExitKey(KeyboardKey.Null);
 
@@ -59,6 +64,7 @@ public static partial class WindowHost
             // Made for the size asked; the input reads the window's real size every frame.
             game = making.Result();
             StartupTimes.Step("game (after the window)");
+            var place = options.RememberPlace ? WindowState.Restore(game.Store, game.Log) : null;
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             audio = DesktopAudio.Open(game.Engine.Log);
@@ -114,6 +120,7 @@ public static partial class WindowHost
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
                 bench?.EndFrame();
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
+                place?.Track();
                 // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
                 if (frames == 1 && StartupTimes.Report() is { } startup) game.Log.Info(startup);
                 // What the frames after the first need, unless there are none.
@@ -123,6 +130,7 @@ public static partial class WindowHost
                 if (capture) break;
             }
             game.Log.Info(frameTimes.Summary());
+            place?.Close();
 
             // Closed by the user before any frame count was reached: the back buffer is gone by
             // now, so draw the final state once more for the picture.

@@ -22,6 +22,8 @@ public class CommandLineTests
     [InlineData("unexpected argument '@", ResponseFile)]
     [InlineData("--window", "--window", "12x")]
     [InlineData("--window", "--window", "540x99999")]
+    [InlineData("--window must be WIDTHxHEIGHT from 360x640", "--window", "359x640")]
+    [InlineData("--window must be WIDTHxHEIGHT from 360x640", "--window", "1920x600")]
     [InlineData("--seed needs a whole number from 0", "--seed", "-1")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
     [InlineData("--screenshot needs a file name, not the flag '--headless'", "--screenshot", "--headless")]

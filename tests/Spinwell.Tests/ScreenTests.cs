@@ -42,8 +42,8 @@ public class ScreenTests
     {
         var rows = new TheoryData<int, int, string>();
         // The tall-notch phones, the reference shape at two sizes, a tall phone without a notch,
-        // a very narrow window and a wide one.
-        (int, int)[] sizes = [(540, 960), (828, 1792), (1125, 2436), (1242, 2688), (1080, 1920), (1080, 2340), (480, 1200), (1920, 1080)];
+        // a very narrow window, a wide one and the smallest window there may be.
+        (int, int)[] sizes = [(540, 960), (360, 640), (828, 1792), (1125, 2436), (1242, 2688), (1080, 1920), (1080, 2340), (480, 1200), (1920, 1080)];
         foreach (var (w, h) in sizes)
             foreach (var mode in new[] { "levels", "points challenge", "colour-zone challenge", "distance challenge" })
                 rows.Add(w, h, mode);

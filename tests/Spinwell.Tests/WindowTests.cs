@@ -111,7 +111,7 @@ public class WindowTests
         }
     }
 
-    private static string XDoTool(params string[] args)
+    internal static string XDoTool(params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
