@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinwell.Platform;
 using static Raylib_cs.Raylib;
@@ -9,7 +11,8 @@ namespace Spinwell.Desktop;
 /// played (or when preloaded), with a few aliases sharing its samples so the same one-shot can
 /// overlap itself: a pop per platform passed comes faster than a pop lasts. Pitch and volume are
 /// set per play on the voice that plays. Without a device (no sound card, no server) the game runs
-/// silent and says so once in its log.
+/// silent and says so once in its log, and nothing on the terminal: raylib's messages go to the log
+/// (<see cref="RaylibTrace"/>), ALSA's nowhere (<see cref="QuietAlsa"/>).
 /// </summary>
 public sealed class DesktopAudio : IAudioDevice, IDisposable
 {
@@ -37,10 +40,42 @@ public sealed class DesktopAudio : IAudioDevice, IDisposable
 
     public static DesktopAudio Open(Log log)
     {
-        InitAudioDevice();
+        QuietAlsa();
+        // raylib's own warning would say what the line below says.
+        RaylibTrace.Dropping = true;
+        try
+        {
+            InitAudioDevice();
+        }
+        finally
+        {
+            RaylibTrace.Dropping = false;
+        }
         bool ready = IsAudioDeviceReady();
         if (!ready) log.Info("No sound device could be opened: playing without sound.");
         return new DesktopAudio(ready, log);
+    }
+
+    private static bool alsaQuiet;
+
+    /// <summary>
+    /// ALSA writes its errors (no card, no such device: a dozen lines while the sound device looks
+    /// for one) straight to standard error unless the program hands it a handler: ours drops them.
+    /// The library is left loaded, as the handler lives in it; the sound device opens the same copy.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (alsaQuiet || !OperatingSystem.IsLinux()) return;
+        alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return; // no ALSA, nothing to quiet
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&DropAlsaError);
+    }
+
+    // ALSA's handler type ends in "..."; one that reads only the fixed arguments is called the same way.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void DropAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     /// <summary>Converts the clips now, so their first plays cost nothing in the middle of a round.</summary>

@@ -36,7 +36,8 @@ public static partial class WindowHost
     /// <summary>Runs until the window closes or <see cref="WindowOptions.Frames"/> frames have run; returns the exit status.</summary>
     public static int Run(WindowOptions options, Func<int, int, Game> createGame, Func<Game, IInputSource?>? pilot = null)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's messages go to the game's log once it is open, never to the terminal.
+        RaylibTrace.Install();
         // The game is made while the window opens: one waits on the display server and GL, the other
         // on the data folder and the JIT. The game is only handed over before its first use; its engine
         // makes itself current on this thread again at every entry point. The font's glyphs are
@@ -63,6 +64,7 @@ public static partial class WindowHost
         {
             // Made for the size asked; the input reads the window's real size every frame.
             game = making.Result();
+            RaylibTrace.Attach(game.Log);
             StartupTimes.Step("game (after the window)");
             var place = options.RememberPlace ? WindowState.Restore(game.Store, game.Log) : null;
             // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
@@ -152,6 +154,7 @@ public static partial class WindowHost
             finally
             {
                 // The game next: its quit step flushes delayed saves even if drawing failed.
+                RaylibTrace.Detach();
                 game?.Dispose();
             }
             renderer?.Dispose();
