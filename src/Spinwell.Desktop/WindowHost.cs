@@ -82,13 +82,22 @@ public static partial class WindowHost
             var bench = options.Bench;
             SetTargetFPS(bench is null ? fps : 0);
 
-            var desktop = new DesktopInput();
+            // The benchmark never pauses, whatever the window's focus.
+            var desktop = new DesktopInput { ReportWindowState = bench is null };
             IInputSource input = pilot?.Invoke(game) is { } autopilot ? new PilotedInput(desktop, autopilot) : desktop;
             bool capture = false;
             var frame = renderer;
             var shotPath = options.ScreenshotPath;
+            bool asleep = false;
             Action draw = () =>
             {
+                // Paused and minimised: nothing is drawn; the window's events are still read, a few times a second.
+                if (asleep && !capture)
+                {
+                    PollInputEvents();
+                    WaitTime(PausedSleep);
+                    return;
+                }
                 BeginDrawing();
                 frame.Draw();
                 if (capture && shotPath is not null) SaveScreenshot(shotPath);
@@ -96,6 +105,7 @@ public static partial class WindowHost
             };
 
             int frames = 0;
+            int rate = bench is null ? fps : 0;
             bool closed = false;
             var frameTimes = new FrameTimes();
             while (true)
@@ -109,10 +119,19 @@ public static partial class WindowHost
                 frames++;
                 capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true || bench?.LastFrameNext == true;
                 float dt = bench?.NextDelta ?? GetFrameTime();
-                if (frames > 2) frameTimes.Add(dt);
+                if (frames > 2 && !game.Engine.IsHeld) frameTimes.Add(dt);
                 bench?.BeginFrame();
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
                 bench?.EndFrame();
+                // A paused game waiting for the player draws a few frames a second, and none while minimised.
+                bool still = game.Engine.IsHeld && game.Engine.Hold?.Still == true;
+                asleep = still && game.Engine.Input.Minimised;
+                int wanted = bench is not null ? 0 : still ? PausedFrameRate : fps;
+                if (wanted != rate)
+                {
+                    rate = wanted;
+                    SetTargetFPS(rate);
+                }
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
                 // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
                 if (frames == 1 && StartupTimes.Report() is { } startup) game.Log.Info(startup);
@@ -151,6 +170,11 @@ public static partial class WindowHost
             CloseWindow();
         }
     }
+
+    /// <summary>Frames a second while the game is paused and nothing on screen moves.</summary>
+    private const int PausedFrameRate = 10;
+    /// <summary>Seconds between looks at the window's events while paused and minimised.</summary>
+    private const double PausedSleep = 0.2;
 
     /// <summary>Every fixed caption plus every text the scene holds now, on the canvas or in the world, shown or not.</summary>
     private static IEnumerable<string> TextsToCheck(Engine engine)
@@ -252,12 +276,16 @@ public static partial class WindowHost
         }
     }
 
-    /// <summary>The window's keys and size, with the autopilot's finger in place of the mouse.</summary>
+    /// <summary>
+    /// The window's keys and size, with the autopilot's finger in place of the mouse. While the game
+    /// is paused the autopilot waits and the mouse is the finger: a person at the window resumes it.
+    /// </summary>
     private sealed class PilotedInput(DesktopInput desktop, IInputSource pilot) : IInputSource
     {
         public void Poll(InputState input, Engine engine)
         {
             desktop.Poll(input, engine);
+            if (engine.IsHeld) return;
             input.ClearTouches();
             pilot.Poll(input, engine);
         }
