@@ -91,7 +91,8 @@ public static partial class WindowHost
             bool asleep = false;
             Action draw = () =>
             {
-                // Paused and minimised: nothing is drawn; the window's events are still read, a few times a second.
+                // Paused: most frames only read the window's events (the picture does not change), and
+                // while minimised none is drawn at all.
                 if (asleep && !capture)
                 {
                     PollInputEvents();
@@ -106,6 +107,7 @@ public static partial class WindowHost
 
             int frames = 0;
             int rate = bench is null ? fps : 0;
+            int stillFrames = 0;
             bool closed = false;
             var frameTimes = new FrameTimes();
             while (true)
@@ -123,9 +125,11 @@ public static partial class WindowHost
                 bench?.BeginFrame();
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
                 bench?.EndFrame();
-                // A paused game waiting for the player draws a few frames a second, and none while minimised.
+                // A paused game waiting for the player looks at its input ten times a second and draws
+                // twice a second, and never while minimised.
                 bool still = game.Engine.IsHeld && game.Engine.Hold?.Still == true;
-                asleep = still && game.Engine.Input.Minimised;
+                stillFrames = still ? stillFrames + 1 : 0;
+                asleep = still && (game.Engine.Input.Minimised || stillFrames % PausedDrawEvery != 0);
                 int wanted = bench is not null ? 0 : still ? PausedFrameRate : fps;
                 if (wanted != rate)
                 {
@@ -171,10 +175,11 @@ public static partial class WindowHost
         }
     }
 
-    /// <summary>Frames a second while the game is paused and nothing on screen moves.</summary>
+    /// <summary>Frames a second while the game is paused and nothing on screen moves; of those, one in <see cref="PausedDrawEvery"/> is drawn.</summary>
     private const int PausedFrameRate = 10;
-    /// <summary>Seconds between looks at the window's events while paused and minimised.</summary>
-    private const double PausedSleep = 0.2;
+    private const int PausedDrawEvery = 5;
+    /// <summary>Seconds a paused frame that draws nothing waits.</summary>
+    private const double PausedSleep = 1.0 / PausedFrameRate;
 
     /// <summary>Every fixed caption plus every text the scene holds now, on the canvas or in the world, shown or not.</summary>
     private static IEnumerable<string> TextsToCheck(Engine engine)
