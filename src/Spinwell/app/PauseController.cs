@@ -61,6 +61,7 @@ public sealed class PauseController : Behaviour, IFrameHold
             case PauseState.Running:
                 if (round.roundUnderway && (away || pauseKey))
                 {
+                    Log.Info(pauseKey ? "Paused by hand." : input.Minimised ? "Paused: the window is minimised." : "Paused: the window lost the focus.");
                     Show(PauseState.Paused);
                     return true;
                 }
@@ -87,6 +88,7 @@ public sealed class PauseController : Behaviour, IFrameHold
                     ShowCount();
                     return true;
                 }
+                Log.Info("Resumed.");
                 Show(PauseState.Running);
                 Resume(input);
                 return false;
