@@ -227,6 +227,27 @@ public class PauseTests
     }
 
     [Fact]
+    public void P_typed_into_a_text_field_during_a_round_is_a_letter_not_a_pause()
+    {
+        using var f = new RoundFixture();
+        var keys = new FingersAndKeys(f.Fingers);
+        f.Input = keys;
+        f.StartRound();
+        var field = TextField.Create(f.Game.Scene.Canvas.SceneObject, "Typing", new System.Numerics.Vector2(300f, 80f), Color.Black);
+        f.Step();
+        f.Game.Engine.Ui.Focus(field);
+        keys.Press(GameKey.Pause);
+        keys.Type("p");
+        f.Step(2);
+        Assert.Equal("p", field.Value);
+        Assert.Equal(PauseState.Running, f.Game.Pause.State);
+        f.Game.Engine.Ui.Focus(null);
+        keys.Press(GameKey.Pause);
+        f.Step();
+        Assert.Equal(PauseState.Paused, f.Game.Pause.State);
+    }
+
+    [Fact]
     public void The_resuming_tap_held_on_the_revive_button_does_not_press_it()
     {
         using var g = new ReviveGame();
