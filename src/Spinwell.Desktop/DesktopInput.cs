@@ -8,11 +8,21 @@ namespace Spinwell.Desktop;
 /// <summary>
 /// Feeds the engine from raylib: the left mouse button is finger 0; real touch points, when the
 /// device reports any, replace it. Phases are tracked here because raylib only reports state.
-/// Positions go out in pixels from the bottom-left, y up, as the game expects.
+/// Positions go out in pixels from the bottom-left, y up, as the game expects. Also the window's
+/// focus and minimised state, and any gamepad: the left stick and the d-pad turn the tube as the
+/// arrow keys do (the stick's deflection sets the speed), A is Space and Enter, B is Escape, Start
+/// is P (the pause). Pads are looked for every frame, so one plugged in while the game runs works.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
     private const int MouseFinger = 0;
+    /// <summary>raylib keeps up to four pads.</summary>
+    private const int Pads = 4;
+    /// <summary>A stick deflected less than this rests (worn sticks never quite centre).</summary>
+    public const float StickDeadZone = 0.25f;
+
+    /// <summary>Whether the window's focus and minimised state reach the game; off, it always reads as focused (the frame benchmark).</summary>
+    public bool ReportWindowState { get; init; } = true;
 
     private bool mouseDown;
     private Vector2 mousePosition;
@@ -30,6 +40,8 @@ public sealed class DesktopInput : IInputSource
     {
         int width = GetScreenWidth(), height = GetScreenHeight();
         input.SetScreenSize(width, height);
+        input.Focused = !ReportWindowState || IsWindowFocused();
+        input.Minimised = ReportWindowState && IsWindowMinimized();
 
         int touches = Math.Min(GetTouchPointCount(), InputState.MaxTouches);
         if (touches > 0)
@@ -57,12 +69,27 @@ public sealed class DesktopInput : IInputSource
             if (k == (int)KeyboardKey.F11) fullscreenAsked = true;
             else if (KeyOf((KeyboardKey)k) is { } key) pressedSince[(int)key] = true;
         }
-        SetKey(input, GameKey.Submit, IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter));
-        SetKey(input, GameKey.Back, IsKeyDown(KeyboardKey.Escape));
-        SetKey(input, GameKey.Left, IsKeyDown(KeyboardKey.Left));
-        SetKey(input, GameKey.Right, IsKeyDown(KeyboardKey.Right));
+        float stick = 0f;
+        bool padA = false, padB = false, padStart = false, padLeft = false, padRight = false;
+        for (int pad = 0; pad < Pads; pad++)
+        {
+            if (!IsGamepadAvailable(pad)) continue;
+            padA |= IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            padB |= IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
+            padStart |= IsGamepadButtonDown(pad, GamepadButton.MiddleRight);
+            padLeft |= IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+            padRight |= IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+            float turn = StickTurn(GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+            if (MathF.Abs(turn) > MathF.Abs(stick)) stick = turn;
+        }
+        SetKey(input, GameKey.Submit, IsKeyDown(KeyboardKey.Space) || IsKeyDown(KeyboardKey.Enter) || IsKeyDown(KeyboardKey.KpEnter) || padA);
+        SetKey(input, GameKey.Back, IsKeyDown(KeyboardKey.Escape) || padB);
+        SetKey(input, GameKey.Left, IsKeyDown(KeyboardKey.Left) || padLeft);
+        SetKey(input, GameKey.Right, IsKeyDown(KeyboardKey.Right) || padRight);
         SetKey(input, GameKey.Backspace, IsKeyDown(KeyboardKey.Backspace));
         SetKey(input, GameKey.Developer, IsKeyDown(KeyboardKey.F2));
+        SetKey(input, GameKey.Pause, IsKeyDown(KeyboardKey.P) || padStart);
+        input.SetTurn(stick);
         // Typed characters for text fields: raylib queues them per frame, already as code points.
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddChar(c);
     }
@@ -108,8 +135,21 @@ public sealed class DesktopInput : IInputSource
         KeyboardKey.Right => GameKey.Right,
         KeyboardKey.Backspace => GameKey.Backspace,
         KeyboardKey.F2 => GameKey.Developer,
+        KeyboardKey.P => GameKey.Pause,
         _ => null,
     };
+
+    /// <summary>
+    /// A stick's sideways position (-1 to 1) as the game's turn: 0 inside the dead zone, then
+    /// rising evenly to full speed at full deflection, so a gentle push turns the tube slowly.
+    /// </summary>
+    public static float StickTurn(float x)
+    {
+        if (!float.IsFinite(x)) return 0f;
+        float a = MathF.Abs(x);
+        if (a <= StickDeadZone) return 0f;
+        return MathF.CopySign(MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone)), x);
+    }
 
     /// <summary>F11 was pressed since the host last asked (the window toggles fullscreen; the game never sees it).</summary>
     public bool TakeFullscreenAsked()

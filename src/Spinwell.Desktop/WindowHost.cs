@@ -90,13 +90,23 @@ public static partial class WindowHost
             var bench = options.Bench;
             SetTargetFPS(bench is null ? fps : 0);
 
-            var desktop = new DesktopInput();
+            // The benchmark never pauses, whatever the window's focus.
+            var desktop = new DesktopInput { ReportWindowState = bench is null };
             IInputSource input = pilot?.Invoke(game) is { } autopilot ? new PilotedInput(desktop, autopilot) : desktop;
             bool capture = false;
             var frame = renderer;
             var shotPath = options.ScreenshotPath;
+            bool asleep = false;
             Action draw = () =>
             {
+                // Paused: most frames only read the window's events (the picture does not change), and
+                // while minimised none is drawn at all.
+                if (asleep && !capture)
+                {
+                    PollInputEvents();
+                    WaitTime(PausedSleep);
+                    return;
+                }
                 BeginDrawing();
                 frame.Draw();
                 if (capture && shotPath is not null) SaveScreenshot(shotPath);
@@ -104,6 +114,8 @@ public static partial class WindowHost
             };
 
             int frames = 0;
+            int rate = bench is null ? fps : 0;
+            int stillFrames = 0;
             bool closed = false;
             var frameTimes = new FrameTimes();
             while (true)
@@ -117,10 +129,21 @@ public static partial class WindowHost
                 frames++;
                 capture = options.Frames is int n && frames >= n || options.CaptureWhen?.Invoke() == true || bench?.LastFrameNext == true;
                 float dt = bench?.NextDelta ?? GetFrameTime();
-                if (frames > 2) frameTimes.Add(dt);
+                if (frames > 2 && !game.Engine.IsHeld) frameTimes.Add(dt);
                 bench?.BeginFrame();
                 game.Step(MathF.Min(dt, Time.MaxFrame), input, draw);
                 bench?.EndFrame();
+                // A paused game waiting for the player looks at its input ten times a second and draws
+                // twice a second, and never while minimised.
+                bool still = game.Engine.IsHeld && game.Engine.Hold?.Still == true;
+                stillFrames = still ? stillFrames + 1 : 0;
+                asleep = still && (game.Engine.Input.Minimised || stillFrames % PausedDrawEvery != 0);
+                int wanted = bench is not null ? 0 : still ? PausedFrameRate : fps;
+                if (wanted != rate)
+                {
+                    rate = wanted;
+                    SetTargetFPS(rate);
+                }
                 if (desktop.TakeFullscreenAsked()) ToggleBorderlessWindowed();
                 place?.Track();
                 // Clicks shorter than a frame (see MouseButtonEvents); after the first frame, which need not wait for it.
@@ -162,6 +185,12 @@ public static partial class WindowHost
             CloseWindow();
         }
     }
+
+    /// <summary>Frames a second while the game is paused and nothing on screen moves; of those, one in <see cref="PausedDrawEvery"/> is drawn.</summary>
+    private const int PausedFrameRate = 10;
+    private const int PausedDrawEvery = 5;
+    /// <summary>Seconds a paused frame that draws nothing waits.</summary>
+    private const double PausedSleep = 1.0 / PausedFrameRate;
 
     /// <summary>Every fixed caption plus every text the scene holds now, on the canvas or in the world, shown or not.</summary>
     private static IEnumerable<string> TextsToCheck(Engine engine)
@@ -263,12 +292,16 @@ public static partial class WindowHost
         }
     }
 
-    /// <summary>The window's keys and size, with the autopilot's finger in place of the mouse.</summary>
+    /// <summary>
+    /// The window's keys and size, with the autopilot's finger in place of the mouse. While the game
+    /// is paused the autopilot waits and the mouse is the finger: a person at the window resumes it.
+    /// </summary>
     private sealed class PilotedInput(DesktopInput desktop, IInputSource pilot) : IInputSource
     {
         public void Poll(InputState input, Engine engine)
         {
             desktop.Poll(input, engine);
+            if (engine.IsHeld) return;
             input.ClearTouches();
             pilot.Poll(input, engine);
         }

@@ -81,6 +81,9 @@ public sealed class Game : IDisposable
             options.Settings.Services.LeaderboardId);
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation, Sdks.RateDialog);
+        // Over even those: while it shows, the round stands still (held frames, see PauseController).
+        Pause = PauseLayout.Build(Engine, Scene.Canvas.SceneObject, Scene.Round, PauseTexts.English);
+        Engine.Hold = Pause;
         Scene.Menu.serviceScreens = Screens;
         Scene.Menu.linkOpener = Links;
         Scene.Menu.privacyPolicyUrl = options.Settings.Services.PrivacyPolicyUrl;
@@ -88,6 +91,9 @@ public sealed class Game : IDisposable
 
     /// <summary>The game services' leaderboard screen.</summary>
     public LeaderboardPanel Leaderboard { get; }
+
+    /// <summary>The pause and its overlay.</summary>
+    public PauseController Pause { get; }
 
     /// <summary>The privacy question and the rewarded video's screen.</summary>
     public ServiceScreens Screens { get; }

@@ -35,6 +35,8 @@ public sealed partial class GameController : Behaviour
 
     public bool started;
     public bool roundActive;
+    /// <summary>From the start tap until the next round is laid out: dying, the revive offer and its video included (the pause works here).</summary>
+    public bool roundUnderway;
     public bool gameplayFrozen;
     public bool lostPreviousRound = true;
     public static bool isGamePlay;
@@ -137,6 +139,7 @@ public sealed partial class GameController : Behaviour
         deltaRotation = default;
 
         roundActive = false;
+        roundUnderway = false;
         revivedOnce = false;
         gameCounted = false;
         if (!withLevel && CheckForUnlock(cameFromLevel)) return;
@@ -178,6 +181,7 @@ public sealed partial class GameController : Behaviour
         menuController.StartGame();
         menuController.UpdateScore(score, false, -1);
         roundActive = true;
+        roundUnderway = true;
         player.StopBounce();
         player.StartBounce(true);
         if (!challengesController.challengeActive) appController.firstRound = false;

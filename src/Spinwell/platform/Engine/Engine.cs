@@ -7,8 +7,10 @@ namespace Spinwell.Platform;
 /// reaches through it. One engine runs on one thread.
 ///
 /// The frame, in this order (<see cref="RunFrame"/>):
-///   1. the clock advances and the input source fills the snapshot; taps and keys are routed to
-///      the canvas's widgets (<see cref="UiInput"/>), so button handlers run before any update;
+///   1. the clock advances and the input source fills the snapshot; then <see cref="Hold"/> may
+///      hold the frame (the game is paused): the clock's advance is taken back, the host draws, and
+///      nothing else runs; otherwise taps and keys are routed to the canvas's widgets
+///      (<see cref="UiInput"/>), so button handlers run before any update;
 ///   2. pending Start steps run, then <see cref="IUpdate.Update"/> of every live behaviour
 ///      (the application controller drives the menu and round controllers itself from there);
 ///   3. trigger contacts are reported;
@@ -70,6 +72,12 @@ public sealed class Engine
     public bool KeepScreenAwake { get; set; }
 
     public bool IsBooted { get; private set; }
+
+    /// <summary>Asked every frame, right after the input snapshot is filled, whether to hold the frame (the game's pause).</summary>
+    public IFrameHold? Hold { get; set; }
+
+    /// <summary>The last frame was held: it drew and ran nothing else.</summary>
+    public bool IsHeld { get; private set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
     // ---- objects ----
@@ -269,6 +277,13 @@ public sealed class Engine
         Input.BeginFrame();
         input?.Poll(Input, this);
         Input.ApplyKeyFinger();
+        IsHeld = Hold?.HoldFrame(Input, Time.UnscaledDeltaTime) == true;
+        if (IsHeld)
+        {
+            Time.TakeBack();
+            draw?.Invoke();
+            return;
+        }
         Ui.Route();
 
         RunPendingStarts();
@@ -336,6 +351,22 @@ public sealed class Engine
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) VisitActive(children[i], visit);
     }
+}
+
+/// <summary>
+/// Holds frames while the game is paused. A held frame runs nothing of the game: no clock, no
+/// routing of taps or keys, no updates, triggers, routines or timed calls; it is only drawn.
+/// </summary>
+public interface IFrameHold
+{
+    /// <summary>
+    /// Called once a frame with the frame's input and its real step (seconds, capped); true holds
+    /// the frame. It may rewrite the input's touches of a frame it lets through.
+    /// </summary>
+    bool HoldFrame(InputState input, float realDelta);
+
+    /// <summary>While held, nothing on screen moves: the host may draw at a low rate, or not at all while minimised.</summary>
+    bool Still { get; }
 }
 
 /// <summary>A small registry of the services one game registers (one instance per type).</summary>

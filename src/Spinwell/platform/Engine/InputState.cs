@@ -7,8 +7,8 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen. Positions are pixels from the bottom-left corner, y up.</summary>
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
 
-/// <summary>Keys the game reacts to; the desktop host maps real keys onto them.</summary>
-public enum GameKey { Submit, Back, Left, Right, Backspace, Developer }
+/// <summary>Keys the game reacts to; the desktop host maps real keys and a gamepad's buttons onto them.</summary>
+public enum GameKey { Submit, Back, Left, Right, Backspace, Developer, Pause }
 
 /// <summary>Fills the engine's input snapshot at the start of every frame.</summary>
 public interface IInputSource
@@ -17,14 +17,17 @@ public interface IInputSource
 }
 
 /// <summary>
-/// The input snapshot of one frame: touches with their phases, key presses, and the screen's size
-/// in pixels. Written by the host's input source, read by the game.
+/// The input snapshot of one frame: touches with their phases, key presses, a stick's turn, the
+/// screen's size in pixels and whether the window has the focus. Written by the host's input
+/// source, read by the game. The window's state and the turn are kept until the source writes
+/// them again; a source that never writes them (the headless host) leaves a focused window and
+/// no turn, so nothing there ever pauses.
 /// </summary>
 public sealed class InputState
 {
     public const int MaxTouches = 10;
     private readonly Touch[] touches = new Touch[MaxTouches];
-    private const int KeyCount = (int)GameKey.Developer + 1;
+    private static readonly int KeyCount = Enum.GetValues<GameKey>().Length;
     /// <summary>Typed characters kept per frame; more in one frame are dropped.</summary>
     public const int MaxChars = 32;
     private readonly bool[] keyDown = new bool[KeyCount];
@@ -35,6 +38,18 @@ public sealed class InputState
     public int TouchCount { get; private set; }
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
+
+    /// <summary>The window has the keyboard focus.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The window is minimised (nothing of it is on screen).</summary>
+    public bool Minimised { get; set; }
+
+    /// <summary>
+    /// A stick's sideways deflection past its dead zone, -1 (full left) to 1 (full right), 0 at rest:
+    /// the arrow keys' finger slides at this share of its full speed while no arrow key is held.
+    /// </summary>
+    public float Turn { get; private set; }
 
     public Touch GetTouch(int index) =>
         (uint)index < (uint)TouchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
@@ -68,6 +83,8 @@ public sealed class InputState
         if (charCount < MaxChars) chars[charCount++] = codepoint;
     }
 
+    public void SetTurn(float turn) => Turn = float.IsFinite(turn) ? Math.Clamp(turn, -1f, 1f) : 0f;
+
     public void SetKey(GameKey key, bool down)
     {
         keyPressed[(int)key] = down && !keyDown[(int)key];
@@ -85,12 +102,14 @@ public sealed class InputState
     /// <summary>
     /// The left and right arrow keys act as one more finger, through the same touch path as a real
     /// one: a press puts it down mid-screen (which stops coasting and wakes a resting ball), holding
-    /// slides it at a steady speed, a release lifts it.
+    /// slides it at a steady speed, a release lifts it. A stick's <see cref="Turn"/> holds the same
+    /// finger and slides it at its share of that speed.
     /// </summary>
     internal void ApplyKeyFinger()
     {
         bool left = keyDown[(int)GameKey.Left], right = keyDown[(int)GameKey.Right];
-        bool held = left || right;
+        bool keys = left || right;
+        bool held = keys || Turn != 0f;
         if (!keyFingerDown)
         {
             if (!held) return;
@@ -105,8 +124,8 @@ public sealed class InputState
             AddTouch(new Touch(KeyFingerId, TouchPhase.Ended, keyFingerPosition));
             return;
         }
-        int dir = (right ? 1 : 0) - (left ? 1 : 0);
-        if (dir == 0)
+        float dir = keys ? (right ? 1 : 0) - (left ? 1 : 0) : Turn;
+        if (dir == 0f)
         {
             AddTouch(new Touch(KeyFingerId, TouchPhase.Stationary, keyFingerPosition));
             return;

@@ -29,8 +29,12 @@ public sealed class Time
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public int FrameCount { get; private set; }
 
+    private double gameTimeBefore, realTimeBefore;
+
     internal void Advance(float unscaledDelta)
     {
+        gameTimeBefore = GameTime;
+        realTimeBefore = RealTime;
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         if (unscaledDelta > MaxFrame) unscaledDelta = MaxFrame;
         UnscaledDeltaTime = unscaledDelta;
@@ -38,5 +42,14 @@ public sealed class Time
         GameTime += DeltaTime;
         RealTime += unscaledDelta;
         FrameCount++;
+    }
+
+    /// <summary>Takes this frame's advance back: a held frame (the game paused) passes no time and is not counted.</summary>
+    internal void TakeBack()
+    {
+        GameTime = gameTimeBefore;
+        RealTime = realTimeBefore;
+        DeltaTime = UnscaledDeltaTime = 0f;
+        FrameCount--;
     }
 }
