@@ -35,6 +35,15 @@ public class LanguageTests
         }
     }
 
+    [Theory]
+    [InlineData("zh", Language.Chinese)]
+    [InlineData("en", Language.English)]
+    public void The_command_line_s_lang_names_the_language_to_play_in(string code, Language language)
+    {
+        Assert.Equal(language, Spinwell.Desktop.CommandLine.Parse(["--headless", "--lang", code]).Language);
+        Assert.Null(Spinwell.Desktop.CommandLine.Parse(["--headless"]).Language);
+    }
+
     [Fact]
     public void A_damaged_saved_language_gives_way_to_the_system_s()
     {
