@@ -98,6 +98,18 @@ public class LanguageTests
         }
     }
 
+    [Fact]
+    public void Switching_on_a_level_screen_rewrites_the_level_s_title()
+    {
+        using var f = new RoundFixture(new GameSettings { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } }, challenge: 15);
+        var levels = f.Game.Scene.Challenges;
+        f.StepUntil(() => levels.GetChallengeActive() && f.Game.Scene.Menu.startButtonObject.ActiveSelf, 900);
+        Assert.Equal(TextWrap.Lines(LevelDescriptions.English[15], 26), levels.levelMenuTitleText.Value);
+        f.Game.Scene.Menu.OnLanguageButton();
+        Assert.Equal(TextWrap.Lines(LevelDescriptions.Chinese[15], 26), levels.levelMenuTitleText.Value);
+        ScreenLayout.AssertOneLanguage(f.Game.Engine, Language.Chinese, "level screen after the switch");
+    }
+
     [Theory]
     [InlineData(Language.English)]
     [InlineData(Language.Chinese)]

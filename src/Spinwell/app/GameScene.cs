@@ -103,6 +103,7 @@ public static class GameScene
 
         challenges.appController = app;
         challenges.texts = texts;
+        texts.Changed += challenges.RefreshTexts;
         challenges.gameController = round;
         challenges.menuController = menu;
         challenges.tubeMaterial = tubeMaterial;

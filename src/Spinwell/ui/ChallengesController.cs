@@ -275,9 +275,7 @@ public sealed class ChallengesController : Behaviour
     private void UpdateLevelPanel(int index)
     {
         levelPanelTitleText.Value = "#" + (index + 1).ToString(CultureInfo.InvariantCulture);
-        string description = texts.LevelDescription(index, appController.RED);
-        levelPanelDescriptionText.Value = TextWrap.Lines(description, 24);
-        levelMenuTitleText.Value = TextWrap.Lines(description, 26);
+        ShowDescription(index);
         startButtonImage.color = appController.challengeCompletions[index]
             ? challengePanelCircleCompleteColors[0]
             : challengePanelCircleDefaultColor;
@@ -288,6 +286,20 @@ public sealed class ChallengesController : Behaviour
     }
 
     /// <summary>The level panel's back button: the circles again.</summary>
+    /// <summary>Level <paramref name="index"/>'s description on its panel and as the level screen's title.</summary>
+    private void ShowDescription(int index)
+    {
+        string description = texts.LevelDescription(index, appController.RED);
+        levelPanelDescriptionText.Value = TextWrap.Lines(description, 24);
+        levelMenuTitleText.Value = TextWrap.Lines(description, 26);
+    }
+
+    /// <summary>The language changed: the level screen's title (its settings group is open there) says it again.</summary>
+    public void RefreshTexts()
+    {
+        if ((uint)currentLevelIndex < (uint)ChallengeTable.Count) ShowDescription(currentLevelIndex);
+    }
+
     public void OnCancelButton()
     {
         if (startButtonTapped) return;
