@@ -28,7 +28,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public Text rateTitle = null!, rateMessage = null!;
     /// <summary>"Rate", "Later", "No, thanks": the dialog's buttons 0 to 2.</summary>
     public Button[] rateButtons = null!;
-    public Text consentTitle = null!, consentBody = null!, videoCaption = null!;
+    public Text consentTitle = null!, consentBody = null!;
     public Texts texts = null!;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
