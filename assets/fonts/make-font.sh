@@ -1,14 +1,16 @@
 #!/bin/sh
 # Rebuilds SpinwellSans.otf: Noto Sans CJK SC Bold cut down to printable ASCII plus the characters
-# the game's captions use. Add a caption to src/Spinwell/ui/Captions.cs, then rerun this script.
+# the game's texts use, in both languages. Add a text to src/Spinwell/ui/Captions.cs (or another of
+# the text tables below), then rerun this script.
 # Needs Debian's fonts-noto-cjk and fonttools (the system python carries fontTools).
 set -eu
 
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
-captions="$repo/src/Spinwell/ui/Captions.cs"
-# The privacy dialog's texts live with the dialog.
-consent="$repo/src/Spinwell/platform/ConsentDialog.cs"
+# The text tables: the captions, the level and ball descriptions, and the privacy dialog's texts,
+# which live with the dialog.
+tables="$repo/src/Spinwell/ui/Captions.cs $repo/src/Spinwell/ui/LevelDescriptions.cs $repo/src/Spinwell/ui/BallDescriptions.cs $repo/src/Spinwell/platform/Sdk/LocalConsentDialog.cs"
+for f in $tables; do [ -f "$f" ] || { echo "make-font.sh: $f not found" >&2; exit 1; }; done
 source_font=${SOURCE_FONT:-/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc}
 # Face 2 of the collection is the Simplified Chinese one.
 face=2
@@ -21,8 +23,9 @@ from fontTools.ttLib import TTFont
 print(TTFont(sys.argv[1], fontNumber=int(sys.argv[2]))["name"].getDebugName(1))' "$source_font" "$face")
 [ "$face_name" = "Noto Sans CJK SC" ] || { echo "make-font.sh: face $face is '$face_name', not Noto Sans CJK SC" >&2; exit 1; }
 
-# Every character above ASCII that appears inside a string literal of the captions.
-"$python" - "$captions" "$consent" "$here/runes.txt" <<'PY'
+# Every character above ASCII that appears inside a string literal of the tables.
+# shellcheck disable=SC2086
+"$python" - $tables "$here/runes.txt" <<'PY'
 import re, sys
 source = "".join(open(p, encoding="utf-8").read() for p in sys.argv[1:-1])
 runes = set()

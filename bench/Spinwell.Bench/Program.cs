@@ -3,6 +3,7 @@ using System.Globalization;
 using Spinwell.App;
 using Spinwell.Platform;
 using Spinwell.Services;
+using Spinwell.UI;
 using System.Net;
 using System.Net.Sockets;
 using System.Collections.Concurrent;
@@ -44,8 +45,8 @@ MeasureAtHome("probe in flight", 540, new GameSettings { Initial = { LeveledChal
 });
 MeasureAtHome("rate dialog up", frames, new GameSettings { Initial = { LeveledChallengeNumber = 1 } }, game =>
 {
-    game.Sdks.RateDialog.Show(RatePopUpAndroid.Title, RatePopUpAndroid.Message,
-        RatePopUpAndroid.ButtonTexts[0], RatePopUpAndroid.ButtonTexts[1], RatePopUpAndroid.ButtonTexts[2]);
+    var t = game.Texts;
+    game.Sdks.RateDialog.Show(t[Caption.RateTitle], t[Caption.RateMessage], t[Caption.Rate], t[Caption.Later], t[Caption.NoThanks]);
 }, game =>
 {
     if (!game.Screens.ratePanel.ActiveInHierarchy) throw new InvalidOperationException("The rate dialog is not up.");

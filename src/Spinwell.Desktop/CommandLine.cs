@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>Challenge to play, 1 to 50 as the player counts them.</summary>
     public int? Challenge { get; init; }
+    /// <summary>The language to play in, saved as the player's (--lang); null keeps the saved one.</summary>
+    public Spinwell.UI.Language? Language { get; init; }
     /// <summary>Timed frames of the frame benchmark; null for a normal run.</summary>
     public int? BenchFrames { get; init; }
     public string BenchScene { get; init; } = "play";
@@ -70,6 +72,8 @@ public static class CommandLine
           --screenshot FILE   save the last drawn frame as PNG (windowed mode)
           --window WxH        window size, default 540x960 or the size it had last time
                               (360x640 at least; a size given here is not remembered)
+          --lang zh|en        play in Chinese or English from now on (saved; the first launch
+                              follows the system's language)
           --bench-frames N    frame benchmark: reach a scene, then time N free-running frames
                               and print one JSON line (a fresh data folder unless --data-dir)
           --bench-scene S     the benchmark's scene: play (default), home, revive or privacy
@@ -98,6 +102,7 @@ public static class CommandLine
         ["--challenge"] = "a whole number",
         ["--bench-frames"] = "a whole number",
         ["--bench-scene"] = "play, home, revive or privacy",
+        ["--lang"] = "zh or en",
     };
 
     private static readonly string[] Switches = ["--headless", "--autoplay", "--autoplay-levels", "--autoplay-leaderboard"];
@@ -141,6 +146,8 @@ public static class CommandLine
             "leave" => options with { AutoplayRate = RateAnswer.Leave },
             var other => throw new UsageException($"--autoplay-rate needs later, rate, no or leave, not '{other}'."),
         };
+        if (given.TryGetValue("--lang", out var lang))
+            options = options with { Language = Spinwell.UI.Texts.TryParse(lang) ?? throw new UsageException($"--lang needs {Valued["--lang"]}, not '{lang}'.") };
         if (options.Level is < 1) throw new UsageException($"--level must be 1 or more, not {options.Level}.");
         if (options.Challenge is < 1 or > 50) throw new UsageException($"--challenge must be from 1 to 50, not {options.Challenge}.");
         if (options.Level is not null && options.Challenge is not null)

@@ -80,6 +80,7 @@ public static class Program
             StartLevel = options.Level,
             Screen = options.Screen,
             Challenge = options.Challenge - 1,
+            Language = options.Language,
             // Only a person at a window gets pages opened; headless and autopilot runs record the request.
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
         }, boot: false);

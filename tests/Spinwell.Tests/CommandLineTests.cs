@@ -38,6 +38,8 @@ public class CommandLineTests
     [InlineData("--autoplay-miss needs a probability from 0 to 1 (such as 0.1), not '0,1'", "--autoplay-miss", "0,1")]
     [InlineData("--autoplay-revive needs yes or no, not 'maybe'", "--autoplay-revive", "maybe")]
     [InlineData("--autoplay-rate needs later, rate, no or leave, not 'yes'", "--autoplay-rate", "yes")]
+    [InlineData("--lang needs zh or en, not 'fr'", "--lang", "fr")]
+    [InlineData("--lang needs zh or en.", "--lang")]
     [InlineData("--screen needs levels, level:N (1 to 50)", "--screen", "shops")]
     [InlineData("--screen needs levels, level:N (1 to 50)", "--screen", "level:51")]
     [InlineData("--screen opens a screen to look at", "--screen", "shop", "--autoplay")]

@@ -115,24 +115,26 @@ public class LevelSelectTests
             Assert.Equal(goal != "/0", c.pointsGoalText.SceneObject.ActiveSelf);
             string text = c.levelPanelDescriptionText.Value.Replace('\n', ' ');
             if (index is 8 or 22 && !red) Assert.Equal("Reach the red zone", text);
-            else Assert.Equal(LevelDescriptions.All[index], text);
+            else Assert.Equal(LevelDescriptions.English[index], text);
             c.OnCancelButton();
         }
     }
 
-    [Fact]
-    public void Every_description_states_its_level_s_goal_and_number()
+    [Theory]
+    [InlineData(Language.English, "platforms", "points", "spots", "shooters")]
+    [InlineData(Language.Chinese, "平台", "分", "靶点", "射手")]
+    public void Every_description_states_its_level_s_goal_and_number(Language language, string platforms, string points, string spots, string shooters)
     {
         foreach (var row in Gameplay.ChallengeTable.All)
         {
-            string text = LevelDescriptions.All[row.index];
+            string text = LevelDescriptions.All(language)[row.index];
             Assert.Contains(row.target.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
             string word = row.goal switch
             {
-                Gameplay.ChallengeMeasure.PLATFORMS => "platforms",
-                Gameplay.ChallengeMeasure.SCORE => "points",
-                Gameplay.ChallengeMeasure.SPOTS => "spots",
-                _ => "shooters",
+                Gameplay.ChallengeMeasure.PLATFORMS => platforms,
+                Gameplay.ChallengeMeasure.SCORE => points,
+                Gameplay.ChallengeMeasure.SPOTS => spots,
+                _ => shooters,
             };
             Assert.Contains(word, text);
         }
@@ -192,7 +194,7 @@ public class LevelSelectTests
         f.StartRound();
         var menu = f.Game.Scene.Menu;
         // Theme 7 would be entry 6 of the zone table: the caption names the zone's word.
-        Assert.Equal(Captions.ZoneWords[ChallengesController.FirstZone(theme)], menu.colorZoneText.Value);
+        Assert.Equal(f.Game.Texts.ZoneWords[ChallengesController.FirstZone(theme)], menu.colorZoneText.Value);
         Assert.Equal(zone, ChallengesController.FirstZone(c.currentTheme));
     }
 

@@ -14,11 +14,11 @@ namespace Spinwell.Tests;
 public sealed class ReviveGame : IDisposable
 {
     public ReviveGame(Action<ServicesSettings>? services = null, bool leveling = true, int? challenge = null, bool askConsent = false,
-        int? startLevel = null, int width = 540, int height = 960)
+        int? startLevel = null, int width = 540, int height = 960, Language language = Language.English)
     {
         var s = new ServicesSettings { RewardedLoadDelaySeconds = 0.25, RewardedVideoSeconds = 1.0 };
         services?.Invoke(s);
-        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s, Initial = { LeveledChallengeNumber = 1 } }, challenge, startLevel, width: width, height: height);
+        F = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Services = s, Initial = { LeveledChallengeNumber = 1 } }, challenge, startLevel, width: width, height: height, language: language);
         // No frame has run yet, so the question is still to be asked.
         if (askConsent) F.Game.Store.DeleteKey(LocalConsentDialog.StoreKey);
         Keys = new FingersAndKeys(F.Fingers);
@@ -410,8 +410,8 @@ public class ReviveTests
         // leveling, challenge, the --level to start at, the result captions the player sees in turn
         { true, null, null, ["1"] },
         { true, null, 5, ["5"] },
-        { false, 0, null, [Captions.Complete, "1"] },
-        { false, 0, 3, [Captions.Complete, "3"] },
+        { false, 0, null, [Captions.Get(Caption.Complete, Language.English), "1"] },
+        { false, 0, 3, [Captions.Get(Caption.Complete, Language.English), "3"] },
     };
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinwell.App;
 using Spinwell.Gameplay;
 using Spinwell.Platform;
+using Spinwell.UI;
 
 namespace Spinwell.Tests;
 
@@ -58,7 +59,7 @@ public sealed class RoundFixture : IDisposable
     private readonly TempDir dir = new();
 
     public RoundFixture(GameSettings? settings = null, int? challenge = null, int? startLevel = null,
-        SceneValues? scene = null, ulong seed = 7, int width = 540, int height = 960)
+        SceneValues? scene = null, ulong seed = 7, int width = 540, int height = 960, Language language = Language.English)
     {
         Game = Game.Create(new GameOptions
         {
@@ -71,6 +72,7 @@ public sealed class RoundFixture : IDisposable
             StartLevel = startLevel,
             ScreenWidth = width,
             ScreenHeight = height,
+            Language = language,
         });
         // The privacy question was answered on an earlier launch: round tests play without it.
         Game.Store.SetInt(LocalConsentDialog.StoreKey, 1);

@@ -7,7 +7,7 @@ public class SavedStateTests
     private static readonly string[] FirstLaunchKeys =
     [
         "HasLaunchedOnce", "segmi", "vibra", "sound", "conti", "bests", "coinc", "lvlcn", "cubai",
-        "dateL", "daysL", "gampL", "reviL", "lfrd_",
+        "dateL", "daysL", "gampL", "reviL", "lfrd_", "lang",
         .. Enumerable.Range(0, 50).Select(i => $"cha{i:00}"),
         .. Enumerable.Range(0, 18).Select(i => $"bal{i:00}"),
     ];

@@ -38,30 +38,35 @@ public class ScreenTests
         Assert.Equal(0f, ScreenSize.canvasScale);
     }
 
-    public static TheoryData<int, int, string> LayoutRows()
+    public static TheoryData<int, int, string, Language> LayoutRows()
     {
-        var rows = new TheoryData<int, int, string>();
+        var rows = new TheoryData<int, int, string, Language>();
         // The tall-notch phones, the reference shape at two sizes, a tall phone without a notch,
         // a very narrow window, a wide one and the smallest window there may be.
         (int, int)[] sizes = [(540, 960), (360, 640), (828, 1792), (1125, 2436), (1242, 2688), (1080, 1920), (1080, 2340), (480, 1200), (1920, 1080)];
         foreach (var (w, h) in sizes)
             foreach (var mode in new[] { "levels", "points challenge", "colour-zone challenge", "distance challenge" })
-                rows.Add(w, h, mode);
+                rows.Add(w, h, mode, Language.English);
+        // The Chinese texts take other widths and lines: the reference shapes, a notched phone and a wide window.
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (1125, 2436), (1920, 1080) })
+            foreach (var mode in new[] { "levels", "points challenge", "colour-zone challenge", "distance challenge" })
+                rows.Add(w, h, mode, Language.Chinese);
         return rows;
     }
 
     [Theory]
     [MemberData(nameof(LayoutRows))]
     public void No_widget_covers_another_on_any_screen_from_the_home_screen_through_play_the_revive_offer_and_a_won_level(
-        int width, int height, string mode)
+        int width, int height, string mode, Language language)
     {
         int? challenge = mode switch { "points challenge" => 2, "colour-zone challenge" => 4, "distance challenge" => 1, _ => null };
-        using var g = new ReviveGame(leveling: challenge is null, challenge: challenge, width: width, height: height);
+        using var g = new ReviveGame(leveling: challenge is null, challenge: challenge, width: width, height: height, language: language);
         var f = g.F;
         var seen = new HashSet<string>();
         void Check(string where, params string[] expected)
         {
             ScreenLayout.AssertClear(g.Engine, where);
+            ScreenLayout.AssertOneLanguage(g.Engine, language, $"{where} at {width}x{height}");
             var widgets = ScreenLayout.Visible(g.Engine);
             // In play the platforms come up the lower half of the view, towards the ball: the HUD stays above.
             if (where.EndsWith("in play", StringComparison.Ordinal))
@@ -134,18 +139,20 @@ public class ScreenTests
         Assert.Equal(rect.sizeDelta.Y, size.Y, 3);
     }
 
-    [Fact]
-    public void The_best_caption_and_a_pulsing_text_show_what_they_should()
+    [Theory]
+    [InlineData(Language.Chinese, "记录: ")]
+    [InlineData(Language.English, "Best: ")]
+    public void The_best_caption_and_a_pulsing_text_show_what_they_should(Language language, string prefix)
     {
         using var dir = new TempDir();
-        using (var first = TestGames.Create(dir.Path))
+        using (var first = TestGames.Create(dir.Path, language: language))
         {
-            Assert.Equal("记录: 0", first.Engine.Find("BestText")!.GetComponent<Text>()!.Value);
+            Assert.Equal(prefix + "0", first.Engine.Find("BestText")!.GetComponent<Text>()!.Value);
             first.App.bestScore = 57;
             first.App.SaveBestScore();
         }
         using var game = TestGames.Create(dir.Path);
-        Assert.Equal("记录: 57", game.Engine.Find("BestText")!.GetComponent<Text>()!.Value);
+        Assert.Equal(prefix + "57", game.Engine.Find("BestText")!.GetComponent<Text>()!.Value);
 
         var label = game.Engine.CreateObject("label").AddComponent<Text>();
         var pulse = label.SceneObject.AddComponent<PingPongOpacity>();
@@ -285,6 +292,44 @@ internal static class ScreenLayout
             float px = text.fontSize * MathF.Abs(box.scale.Y);
             float w = text.Value.Split('\n').Max(l => measure(l, px));
             Assert.True(w <= box.size.X + 1f, $"{where}: \"{text.Value}\" is {w:F0} px wide in a {box.size.X:F0} px box ({text.SceneObject.Name})");
+        }
+    }
+
+    /// <summary>Every text on show, on the canvas or in the world.</summary>
+    public static List<string> Shown(Engine engine)
+    {
+        var shown = new List<string>();
+        var texts = new List<Text>();
+        var inWorld = new List<TextMesh>();
+        foreach (var root in engine.Roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            root.GetComponentsInChildren(texts);
+            root.GetComponentsInChildren(inWorld);
+        }
+        foreach (var t in texts)
+            if (t.Enabled && t.SceneObject.ActiveInHierarchy && t.color.a > 0f && t.Value.Length > 0) shown.Add(t.Value);
+        foreach (var t in inWorld)
+            if (t.Enabled && t.SceneObject.ActiveInHierarchy && t.color.a > 0f && t.Value.Length > 0) shown.Add(t.Value);
+        return shown;
+    }
+
+    /// <summary>
+    /// Every text on show is in <paramref name="language"/>: no Chinese character among English
+    /// texts, no Latin letter among Chinese ones but the game's name, a version ("v1.0") and the
+    /// close controls' "x".
+    /// </summary>
+    public static void AssertOneLanguage(Engine engine, Language language, string where)
+    {
+        foreach (var text in Shown(engine))
+        {
+            if (language == Language.English)
+            {
+                Assert.False(text.Any(c => c >= 0x2E80), $"{where}: \"{text}\" is not English");
+                continue;
+            }
+            string rest = System.Text.RegularExpressions.Regex.Replace(text, @"Spinwell|SPINWELL|^v[0-9][0-9.]*$|^[xX]$", "");
+            Assert.False(rest.Any(char.IsAsciiLetter), $"{where}: \"{text}\" is not Chinese");
         }
     }
 

@@ -17,11 +17,12 @@ public sealed class SettingsGame : IDisposable
     private readonly Fingers fingers = new();
     private int nextFinger = 60;
 
-    public SettingsGame(TempDir? folder = null, bool askConsent = false)
+    public SettingsGame(TempDir? folder = null, bool askConsent = false, Language? language = null, string? systemLanguage = null)
     {
         ownsDir = folder is null;
         dir = folder ?? new TempDir();
-        Game = TestGames.Create(dir.Path, new GameSettings { Initial = { LeveledChallengeNumber = 1 } });
+        Game = TestGames.Create(dir.Path, new GameSettings { Initial = { LeveledChallengeNumber = 1 } }, language: language,
+            systemLanguage: systemLanguage);
         if (!askConsent && !Game.Store.HasKey(LocalConsentDialog.StoreKey)) Game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
         Keys = new FingersAndKeys(fingers);
         Input = new SwitchableInput(Keys);

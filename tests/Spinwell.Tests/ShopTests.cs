@@ -159,7 +159,7 @@ public class ShopTests
         using var g = new BallGame();
         g.OpenShop();
         g.Tap(g.BallCircle(1));
-        Assert.Equal(Captions.Get, g.Shop.actionButtonText.Value);
+        Assert.Equal(Captions.Get(Caption.Get, Language.English), g.Shop.actionButtonText.Value);
         g.Shop.actionButtonTappable = true;
         g.Shop.selectedBallIndex = 2;
         // An action on another ball's behalf does nothing but spend the tap.

@@ -207,7 +207,7 @@ public class StoreTests
         Assert.Equal((41, 7, true, 3), (app.bestScore, app.leveledChallengeNumber, app.ballCompletions[3], app.currentBallIndex));
         var box = game.Engine.Find("SavingNotice")!.Children.Single(c => c.Name == "Box");
         var lines = box.Children.Select(c => c.GetComponent<Text>()!.Value).ToArray();
-        Assert.Equal([Spinwell.UI.Captions.SavingFails, Spinwell.UI.Captions.SavingFailsZh], lines);
+        Assert.Equal([game.Texts[Spinwell.UI.Caption.SavingFails]], lines);
 
         // The player wins level 7: level 8 and a game played are to be saved.
         var pilot = new Autopilot(game);

@@ -34,7 +34,8 @@ public sealed class TempDir : IDisposable
 public static class TestGames
 {
     public static Game Create(string dataDir, GameSettings? settings = null, TimeProvider? clock = null,
-        bool boot = true, int width = 540, int height = 960, ulong seed = 7) =>
+        bool boot = true, int width = 540, int height = 960, ulong seed = 7, Spinwell.UI.Language? language = null,
+        string? systemLanguage = null) =>
         Game.Create(new GameOptions
         {
             DataDir = dataDir,
@@ -43,6 +44,8 @@ public static class TestGames
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
+            Language = language,
+            SystemLanguage = systemLanguage,
         }, boot);
 
     /// <summary>Every entry of a settings.db, read with a connection of its own.</summary>

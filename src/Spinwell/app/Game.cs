@@ -23,8 +23,10 @@ public sealed record GameOptions
     public int? Challenge { get; init; }
     /// <summary>Where log warnings and errors are echoed (the host's standard error), if anywhere.</summary>
     public TextWriter? LogEcho { get; init; }
-    /// <summary>The system's language for the consent dialog's texts; null reads it from the environment.</summary>
+    /// <summary>The system's language, which picks the player's on a first launch; null reads it from the environment.</summary>
     public string? SystemLanguage { get; init; }
+    /// <summary>The language to play in (--lang), saved as the player's; null keeps the saved one.</summary>
+    public Language? Language { get; init; }
     /// <summary>The system's browser, for a person playing in a window; without one links are only recorded.</summary>
     public ILinkOpener? Browser { get; init; }
     /// <summary>Where the files shipped with the game lie (the SDK list): beside the executable unless given.</summary>
@@ -60,6 +62,9 @@ public sealed class Game : IDisposable
         Engine.Services.Add(events);
         Engine.Services.Add(Stats);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        string? systemLanguage = options.SystemLanguage ?? LocalConsentDialog.SystemLanguage();
+        Texts = Texts.Open(store, options.Language, systemLanguage);
+        Engine.Services.Add(Texts);
         Scene = GameScene.Build(Engine, options.Settings, options.Scene);
         Scene.App.levelOverride = options.StartLevel;
         Scene.App.chosenChallenge = options.Challenge;
@@ -71,7 +76,10 @@ public sealed class Game : IDisposable
         // The challenges are the levels of the mode without leveling; a run that plays one plays it there.
         if (options.Challenge is not null) Scene.App.LEVELING_ENABLED = false;
         Sdks = ServicesScene.Build(Engine, options.Settings.Services, events, store, options.Seed,
-            options.SystemLanguage ?? LocalConsentDialog.SystemLanguage(), options.ResourceDir);
+            systemLanguage, options.ResourceDir);
+        // The privacy dialog speaks the player's language, which the system's only picks at first.
+        Sdks.ConsentDialog.Speak(Texts.Code);
+        Texts.Changed += () => Sdks.ConsentDialog.Speak(Texts.Code);
         // Without a browser (headless, tests, the autopilot) the system's opener only records.
         var linkMode = options.Settings.Services.LinkOpener;
         if (linkMode == LinkOpenerMode.System && options.Browser is null) linkMode = LinkOpenerMode.Record;
@@ -102,6 +110,8 @@ public sealed class Game : IDisposable
     public Engine Engine { get; }
     public Log Log { get; }
     public GameStats Stats { get; } = new();
+    /// <summary>The player's language and its texts.</summary>
+    public Texts Texts { get; }
     public GameScene.Parts Scene { get; }
     public AppController App => Scene.App;
     public KeyValueStore Store => store;

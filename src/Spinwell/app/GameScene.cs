@@ -28,6 +28,14 @@ public static class GameScene
 
     public static Parts Build(Engine engine, GameSettings settings, SceneValues v)
     {
+        // Every layout writes its captions in the player's language (a scene built alone speaks English).
+        var texts = engine.Services.TryGet<Texts>();
+        if (texts is null)
+        {
+            texts = new Texts(Language.English);
+            engine.Services.Add(texts);
+        }
+
         var sounds = Sounds.Build();
         // The host's sound device converts the clips once at start-up.
         engine.Services.Add(sounds);
@@ -64,6 +72,8 @@ public static class GameScene
         app.shopController = shop;
 
         menu.appController = app;
+        menu.texts = texts;
+        texts.Changed += menu.RefreshTexts;
         menu.gameController = round;
         menu.challengesController = challenges;
         menu.clipPlayer = menuObject.AddComponent<AudioSource>();
@@ -84,6 +94,7 @@ public static class GameScene
         menu.shopController = shop;
 
         shop.appController = app;
+        shop.texts = texts;
         shop.gameController = round;
         shop.menuController = menu;
         shop.challengesController = challenges;
@@ -91,6 +102,8 @@ public static class GameScene
         shop.balls = player.balls;
 
         challenges.appController = app;
+        challenges.texts = texts;
+        texts.Changed += challenges.RefreshTexts;
         challenges.gameController = round;
         challenges.menuController = menu;
         challenges.tubeMaterial = tubeMaterial;

@@ -20,6 +20,8 @@ public static class S
     public static readonly string lifetimeTotalRevivesUsed = "reviL";
     public static readonly string lastFirebaseRefreshDate = "lfrd_";
     public static readonly string segment = "segmi";
+    /// <summary>The player's language: "en" or "zh" (a text entry).</summary>
+    public static readonly string language = "lang";
     /// <summary>1 once the player rated or declined in the review dialog. Spelt so on purpose: saved stores use this key.</summary>
     public static readonly string AndriodRated = "AndriodRated";
 }

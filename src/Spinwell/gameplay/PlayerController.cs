@@ -24,7 +24,7 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
 
     public float jumpHeight = 1.7f;
     public ParticleEffect[] confettiParticles = [];
-    public string[] flavorStrings = [];
+    public IReadOnlyList<string> flavorStrings = [];
     public AnimationPlayer ballAnim = null!;
     public SceneObject ballTransform = null!;
     public MeshRenderer? visualRenderer;
@@ -255,9 +255,9 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
         {
             int delta = gc.GetScoreDelta();
             finished = gc.AddToScore(delta);
-            if (!finished && !gc.tutorialActive && flavorStrings.Length > 0)
+            if (!finished && !gc.tutorialActive && flavorStrings.Count > 0)
             {
-                var word = flavorStrings[Random.Range(0, flavorStrings.Length)];
+                var word = flavorStrings[Random.Range(0, flavorStrings.Count)];
                 currentPlatform.PlayAnim(delta, word, hitLastSpot);
             }
         }

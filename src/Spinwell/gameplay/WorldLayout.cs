@@ -133,7 +133,11 @@ public static class WorldLayout
         player = ball.AddComponent<PlayerController>();
         player.jumpHeight = v.jumpHeight;
         player.confettiParticles = confetti;
-        player.flavorStrings = Captions.Praise.ToArray();
+        // The praise words speak the player's language, switched with it.
+        var texts = engine.Services.Get<Texts>();
+        player.flavorStrings = texts.Praise;
+        var praised = player;
+        texts.Changed += () => praised.flavorStrings = texts.Praise;
         player.ballAnim = anim;
         player.ballTransform = visual;
         player.visualRenderer = looks[0].GetComponent<MeshRenderer>();

@@ -17,12 +17,6 @@ public enum RateOutcome { Rated = 0, Later = 1, Declined = 2 }
 /// </summary>
 public sealed class RatePopUpAndroid : Behaviour
 {
-    /// <summary>The game's display name in the dialog's texts.</summary>
-    public const string ProductName = "Spinwell";
-    public const string Title = "Rate " + ProductName;
-    public const string Message = "If you enjoy playing " + ProductName
-        + ", please take a moment to review it. It wont take more than a minute. Thanks";
-    public static readonly string[] ButtonTexts = ["Rate", "Later", "No, thanks"];
 
     private sealed class Slot
     {
@@ -59,7 +53,10 @@ public sealed class RatePopUpAndroid : Behaviour
         var services = Engine.Current.Services;
         if (services.Get<IReachability>().Current == NetworkReachability.NotReachable) return;
         if (Native.GetKeychainInt(S.AndriodRated, 0) != 0) return;
-        services.Get<INativeDialog>().Show(Title, Message, ButtonTexts[0], ButtonTexts[1], ButtonTexts[2]);
+        // In the player's language: "Rate Spinwell", a line asking for a review, "Rate", "Later", "No, thanks".
+        var texts = services.Get<UI.Texts>();
+        services.Get<INativeDialog>().Show(texts[UI.Caption.RateTitle], texts[UI.Caption.RateMessage],
+            texts[UI.Caption.Rate], texts[UI.Caption.Later], texts[UI.Caption.NoThanks]);
     }
 
     public void OnRateUSPopupComplete(RateOutcome outcome)

@@ -54,7 +54,8 @@ public sealed class ChallengesController : Behaviour
     public SceneObject levelPanel = null!;
     public AnimationPlayer levelPanelAnimation = null!;
     public Text levelPanelTitleText = null!, levelPanelDescriptionText = null!;
-    public string[] levelPanelDescriptions = [];
+    /// <summary>The player's language: the level panel's description and the level screen's title speak it.</summary>
+    public Texts texts = null!;
     public Image startButtonImage = null!;
     public Image levelPanelStartButtonImage = null!;
     public Color[] levelPanelStartButtonColors = [];
@@ -89,10 +90,6 @@ public sealed class ChallengesController : Behaviour
 
     protected internal override void Start()
     {
-        var descriptions = new string[LevelDescriptions.All.Count];
-        for (int i = 0; i < descriptions.Length; i++) descriptions[i] = LevelDescriptions.For(i, appController.RED);
-        levelPanelDescriptions = descriptions;
-
         circleImages = new Image[challengeCount];
         lockImages = new Image[challengeCount];
         circleTexts = new Text[challengeCount];
@@ -278,9 +275,7 @@ public sealed class ChallengesController : Behaviour
     private void UpdateLevelPanel(int index)
     {
         levelPanelTitleText.Value = "#" + (index + 1).ToString(CultureInfo.InvariantCulture);
-        string description = levelPanelDescriptions[index];
-        levelPanelDescriptionText.Value = LevelDescriptions.Wrap(description, 24);
-        levelMenuTitleText.Value = LevelDescriptions.Wrap(description, 26);
+        ShowDescription(index);
         startButtonImage.color = appController.challengeCompletions[index]
             ? challengePanelCircleCompleteColors[0]
             : challengePanelCircleDefaultColor;
@@ -291,6 +286,20 @@ public sealed class ChallengesController : Behaviour
     }
 
     /// <summary>The level panel's back button: the circles again.</summary>
+    /// <summary>Level <paramref name="index"/>'s description on its panel and as the level screen's title.</summary>
+    private void ShowDescription(int index)
+    {
+        string description = texts.LevelDescription(index, appController.RED);
+        levelPanelDescriptionText.Value = TextWrap.Lines(description, 24);
+        levelMenuTitleText.Value = TextWrap.Lines(description, 26);
+    }
+
+    /// <summary>The language changed: the level screen's title (its settings group is open there) says it again.</summary>
+    public void RefreshTexts()
+    {
+        if ((uint)currentLevelIndex < (uint)ChallengeTable.Count) ShowDescription(currentLevelIndex);
+    }
+
     public void OnCancelButton()
     {
         if (startButtonTapped) return;

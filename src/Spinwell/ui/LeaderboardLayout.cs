@@ -79,6 +79,7 @@ public static class LeaderboardLayout
         KeyValueStore store, string board)
     {
         var engine = canvas.Engine;
+        var texts = engine.Services.Get<Texts>();
         var holder = engine.CreateObject("Leaderboard", canvas);
         holder.AddComponent<UIRect>().Stretch();
         var panel = holder.AddComponent<LeaderboardPanel>();
@@ -96,7 +97,7 @@ public static class LeaderboardLayout
         // Taps on the card itself do nothing: only the backdrop around it closes the screen.
         card.AddComponent<Platform.Button>();
 
-        Labels.At(card, "Title", 80f, Color.FromHex(0xFFE27A), Top, new Vector2(0f, -110f), new Vector2(640f, 110f)).Value = "LEADERBOARD";
+        texts.Bind(Labels.At(card, "Title", 80f, Color.FromHex(0xFFE27A), Top, new Vector2(0f, -110f), new Vector2(640f, 110f)), Caption.Leaderboard);
         var close = Platform.Button.Create(card, "Close", new Vector2(100f, 100f), Disc, Sprite.Circle, "X", 52f);
         var closeRect = close.SceneObject.GetComponent<UIRect>()!;
         closeRect.anchorMin = closeRect.anchorMax = new Vector2(1f, 1f);
@@ -107,8 +108,8 @@ public static class LeaderboardLayout
         var head = new Color(1f, 1f, 1f, 0.5f);
         Row(card, "Head", 40f, head, 330f, out var rankHead, out var nameHead, out var scoreHead);
         rankHead.Value = "#";
-        nameHead.Value = "PLAYER";
-        scoreHead.Value = "SCORE";
+        texts.Bind(nameHead, Caption.Player);
+        texts.Bind(scoreHead, Caption.Score);
 
         int n = LeaderboardPanel.RowCount;
         panel.rankTexts = new Text[n];
@@ -131,7 +132,7 @@ public static class LeaderboardLayout
                 out panel.rankTexts[i], out panel.nameTexts[i], out panel.scoreTexts[i]);
         }
         panel.emptyText = Labels.At(card, "Empty", 52f, new Color(1f, 1f, 1f, 0.7f), Centre, new Vector2(0f, 0f), new Vector2(800f, 90f));
-        panel.emptyText.Value = "No scores yet";
+        texts.Bind(panel.emptyText, Caption.NoScores);
 
         root.SetActive(false);
         panel.panel = root;

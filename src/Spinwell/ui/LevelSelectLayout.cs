@@ -110,6 +110,7 @@ public static class LevelSelectLayout
 
     public static void Build(Engine engine, SceneObject hud, ChallengesController c, MenuController menu)
     {
+        var texts = engine.Services.Get<Texts>();
         var root = engine.CreateObject("LevelSelect", hud);
         root.AddComponent<UIRect>().Stretch();
         var rootAnim = root.AddComponent<AnimationPlayer>();
@@ -122,7 +123,7 @@ public static class LevelSelectLayout
         var button = Spinwell.Platform.Button.Create(holder, "ChallengeButton", new Vector2(400f, 140f), Card, Sprite.Rounded(70f), "", 60f);
         button.SceneObject.GetComponent<UIRect>()!.Stretch();
         var caption = Labels.At(button.SceneObject, "Caption", 50f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(380f, 60f));
-        caption.Value = Captions.Levels;
+        texts.Bind(caption, Caption.Levels);
         var count = Labels.At(button.SceneObject, "Count", 44f, Gold, new Vector2(0.5f, 0.5f), new Vector2(0f, -24f), new Vector2(380f, 56f));
         var track = engine.CreateObject("Track", button.SceneObject);
         Place(track, new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(300f, 12f));
@@ -178,7 +179,7 @@ public static class LevelSelectLayout
         Place(circles, Centre, new Vector2(0f, 0f), new Vector2(880f, 1660f));
         var circlesImage = Shape(circles, Sprite.Rounded(48f), Card);
         var title = Labels.At(circles, "Title", 72f, Color.White, Top, new Vector2(0f, -40f), new Vector2(600f, 90f), pivot: Top);
-        title.Value = Captions.Levels;
+        texts.Bind(title, Caption.Levels);
         var close = Spinwell.Platform.Button.Create(circles, "CloseButton", new Vector2(100f, 100f), new Color(1f, 1f, 1f, 0.12f), Sprite.Circle, "x", 56f);
         Place(close.SceneObject, new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(100f, 100f));
         close.backKey = true;
@@ -199,7 +200,7 @@ public static class LevelSelectLayout
         var number = Labels.At(levelPanel, "TitleText", 130f, Color.White, Top, new Vector2(0f, -70f), new Vector2(600f, 160f), pivot: Top);
         var description = Labels.At(levelPanel, "DescriptionText", 60f, Color.FromHex(0xFFFFFF, 0.9f), Top, new Vector2(0f, -270f), new Vector2(800f, 240f), pivot: Top);
         var goal = Labels.At(levelPanel, "PointsGoalText", 64f, Gold, Top, new Vector2(0f, -540f), new Vector2(600f, 90f), pivot: Top);
-        var start = Spinwell.Platform.Button.Create(levelPanel, "StartButton", new Vector2(520f, 150f), Locked, Sprite.Rounded(75f), Captions.Play, 70f, Ink);
+        var start = texts.Bind(Spinwell.Platform.Button.Create(levelPanel, "StartButton", new Vector2(520f, 150f), Locked, Sprite.Rounded(75f), "", 70f, Ink), Caption.Play);
         Place(start.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(520f, 150f));
         start.submitKey = true;
         start.onClick += _ => c.OnStartButton();

@@ -80,10 +80,10 @@ public sealed partial class MenuController
             if ((uint)colorZone >= (uint)order.Length) return;
             colorZone = order[colorZone];
         }
-        if ((uint)colorZone >= Captions.ZoneWords.Count) return;
+        if ((uint)colorZone >= texts.ZoneWords.Count) return;
         // Without RED the platforms swap red and blue, so the caption swaps its word and colour too.
         if (!appController.RED && colorZone <= 1) colorZone = 1 - colorZone;
-        colorZoneText.Value = Captions.ZoneWords[colorZone];
+        colorZoneText.Value = texts.ZoneWords[colorZone];
         if (colorZone < colorZoneColors.Count) colorZoneText.color = colorZoneColors[colorZone];
     }
 
@@ -185,7 +185,7 @@ public sealed partial class MenuController
         }
         else
         {
-            levelFailText.Value = Captions.Complete;
+            levelFailText.Value = texts[Caption.Complete];
             levelFailText.SceneObject.SetActive(true);
         }
     }

@@ -111,7 +111,7 @@ public sealed partial class MenuController
         continueButton.SceneObject.SetActive(true);
         continueButton.interactable = true;
         continueButton.catchesTaps = true;
-        if (continueButton.Label is { } label) label.Value = Captions.Cancel;
+        if (continueButton.Label is { } label) label.Value = texts[Caption.Cancel];
         continueTextAnim.Play(UiClips.ContinueTextIn);
     }
 
@@ -130,7 +130,7 @@ public sealed partial class MenuController
         continueButton.SceneObject.SetActive(true);
         continueButton.interactable = false;
         continueButton.catchesTaps = false;
-        if (continueButton.Label is { } label) label.Value = Captions.TapToContinue;
+        if (continueButton.Label is { } label) label.Value = texts[Caption.TapToContinue];
         continueTextAnim.Play(UiClips.ContinueTextIn);
         yield return new WaitForSeconds(0.35f);
     }

@@ -14,9 +14,6 @@ namespace Spinwell.UI;
 // - Escape closes the top-most open panel by its own handler (MenuKeys).
 public sealed partial class MenuController
 {
-    public const string InvertedControlsCaption = "Inverted Controls";
-    public const string RegularControlsCaption = "Regular Controls";
-
     /// <summary>On the settings group's object: "settings-open", "settings-close", "settings-shrink-close", "text-shrink", "text-appear".</summary>
     public AnimationPlayer settingsAnimation = null!;
     public bool settingsOpen;
@@ -49,6 +46,9 @@ public sealed partial class MenuController
     /// <summary>Entry 1 of the zone colours (blue): the inverted controls' label and icon.</summary>
     public Color ControlsHighlight => colorZoneColors[1];
 
+    /// <summary>"Inverted Controls" or "Regular Controls", as the saved setting is.</summary>
+    public string ControlsCaption => texts[appController!.controlsInverted ? Caption.InvertedControls : Caption.RegularControls];
+
     public bool SettingsPanelOpen => settingsPanel.SceneObject.ActiveInHierarchy && settingsPanel.catchesTaps;
     public bool InfoPanelOpen => infoFrostAnim.SceneObject.ActiveInHierarchy && InfoBackdrop.catchesTaps;
     private Image InfoBackdrop => infoFrostAnim.SceneObject.GetComponent<Image>()!;
@@ -59,7 +59,7 @@ public sealed partial class MenuController
         var app = appController!;
         soundButtonImage.sprite = soundButtonSprites[app.soundEnabled ? 1 : 0];
         vibrateButtonImage.sprite = vibrateButtonSprites[app.vibrationEnabled ? 1 : 0];
-        controlsInvertedText.Value = app.controlsInverted ? InvertedControlsCaption : RegularControlsCaption;
+        controlsInvertedText.Value = ControlsCaption;
         controlsInvertedImage.color = app.controlsInverted ? ControlsHighlight : Color.White;
     }
 
@@ -163,11 +163,18 @@ public sealed partial class MenuController
         app.controlsInverted = !app.controlsInverted;
         app.SaveControlsInverted();
         var colour = app.controlsInverted ? ControlsHighlight : Color.White;
-        controlsInvertedText.Value = app.controlsInverted ? InvertedControlsCaption : RegularControlsCaption;
+        controlsInvertedText.Value = ControlsCaption;
         controlsInvertedText.color = colour;
         controlsInvertedImage.color = colour;
         controlsInvertedAnim.Stop();
         controlsInvertedAnim.Play(SettingsLayout.NotifyTextOut);
+        PlayButtonSound();
+    }
+
+    /// <summary>The language row: every text switches at once to the other language, which is saved.</summary>
+    public void OnLanguageButton()
+    {
+        texts.Switch(texts.Language == Language.Chinese ? Language.English : Language.Chinese);
         PlayButtonSound();
     }
 

@@ -47,7 +47,8 @@ public sealed partial class MenuController
     {
         unlockUsePanelAnim.SceneObject.SetActive(false);
         int index = gameController.currentUnlockingIndex;
-        unlockBallNameText.Value = Gameplay.BallLooks.All[(uint)index < (uint)Gameplay.BallLooks.All.Count ? index : 0].name;
+        var names = texts.BallNames;
+        unlockBallNameText.Value = names[(uint)index < (uint)names.Count ? index : 0];
         yield return new WaitForSeconds(0.7f);
         unlockUsePanelAnim.SceneObject.SetActive(true);
         unlockUsePanelAnim.Play(UiClips.TextGrow);

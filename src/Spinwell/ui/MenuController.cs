@@ -11,6 +11,8 @@ namespace Spinwell.UI;
 public sealed partial class MenuController : Behaviour
 {
     public AppController appController = null!;
+    /// <summary>The player's language: every caption this controller writes comes from it.</summary>
+    public Texts texts = null!;
     public Text bestText = null!;
 
     private int shownBest = int.MinValue;
@@ -31,11 +33,24 @@ public sealed partial class MenuController : Behaviour
         if (gameController.unlockViewShown) HideHomeForUnlock();
     }
 
-    /// <summary>The best-score caption: "记录: " and the score.</summary>
+    /// <summary>The best-score caption: "Best: " (or "记录: ") and the score.</summary>
     public void UpdateBestScore(int score)
     {
         if (score == shownBest) return;
         shownBest = score;
-        bestText.Value = Captions.BestPrefix + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bestText.Value = texts[Caption.BestPrefix] + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The language changed (on the settings panel, over the home screen): the captions made from
+    /// state are written again; the bound ones already were. The round's and the overlays' captions
+    /// are written whenever they show, so none of them is up now.
+    /// </summary>
+    public void RefreshTexts()
+    {
+        int best = shownBest;
+        shownBest = int.MinValue;
+        if (best != int.MinValue) UpdateBestScore(best);
+        controlsInvertedText.Value = ControlsCaption;
     }
 }

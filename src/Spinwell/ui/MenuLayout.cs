@@ -24,8 +24,9 @@ public static class MenuLayout
     /// </summary>
     public static void BuildHome(Engine engine, SceneObject hud, MenuController menu)
     {
-        var start = Button.Create(hud, "StartButton", Vector2.Zero, Color.Clear, null, Captions.TapToPlay, 64f,
-            new Color(1f, 1f, 1f, 0.9f));
+        var texts = engine.Services.Get<Texts>();
+        var start = texts.Bind(Button.Create(hud, "StartButton", Vector2.Zero, Color.Clear, null, "", 64f,
+            new Color(1f, 1f, 1f, 0.9f)), Caption.TapToPlay);
         start.SceneObject.GetComponent<UIRect>()!.Stretch();
         var label = start.Label!.SceneObject.GetComponent<UIRect>()!;
         label.anchorMin = new Vector2(0f, 0f);
@@ -41,7 +42,7 @@ public static class MenuLayout
 
         // Below the level bar, its squares and the distance bar.
         var titleText = Labels.At(hud, "TitleText", 150f, Color.FromHex(0xFFE27A), Top, new Vector2(0f, -640f), new Vector2(900f, 200f), pivot: Top);
-        titleText.Value = Captions.Title;
+        texts.Bind(titleText, Caption.Title);
         var title = titleText.SceneObject;
         var titleAnim = UiClips.AddTo(title.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
 
@@ -111,8 +112,9 @@ public static class MenuLayout
         var numberAnim = UiClips.AddTo(numberObject.AddComponent<AnimationPlayer>(), UiClips.ReviveAnim);
         ring.SetActive(false);
 
-        var revive = Button.Create(content, "ReviveButton", new Vector2(520f, 140f), Color.FromHex(0x49D3A4),
-            Sprite.Rounded(70f), Captions.Revive, 64f);
+        var texts = engine.Services.Get<Texts>();
+        var revive = texts.Bind(Button.Create(content, "ReviveButton", new Vector2(520f, 140f), Color.FromHex(0x49D3A4),
+            Sprite.Rounded(70f), "", 64f), Caption.Revive);
         revive.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -200f);
         // No key takes the offer: a player who hits Space or Enter after dying did not ask for a
         // video. Only a click or a touch on the button does.
@@ -122,7 +124,7 @@ public static class MenuLayout
             app.ShowRewardedAd();
         };
 
-        var cancel = Button.Create(content, "ContinueText", new Vector2(480f, 100f), Color.Clear, null, Captions.Cancel, 58f,
+        var cancel = Button.Create(content, "ContinueText", new Vector2(480f, 100f), Color.Clear, null, texts[Caption.Cancel], 58f,
             new Color(1f, 1f, 1f, 0.85f));
         cancel.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -340f);
         cancel.backKey = true;

@@ -5,14 +5,14 @@ namespace Spinwell.UI;
 
 /// <summary>
 /// A small notice at the bottom of the screen, over every page, while the store cannot write:
-/// "Progress is not being saved" in English and Chinese. It goes as soon as a retry saves
+/// "Progress is not being saved", in the player's language. It goes as soon as a retry saves
 /// everything. It catches no taps, so the screens under it work as usual. Its root stays active
 /// and shows or hides the box under it.
 /// </summary>
 public sealed class SavingNotice : Behaviour, IUpdate
 {
     public KeyValueStore store = null!;
-    /// <summary>The box the player sees: a dark rounded panel with the two lines.</summary>
+    /// <summary>The box the player sees: a dark rounded panel with the line.</summary>
     public SceneObject box = null!;
 
     public void Update()
@@ -31,13 +31,12 @@ public sealed class SavingNotice : Behaviour, IUpdate
         rect.pivot = new Vector2(0.5f, 0f);
         // Between the info button in the left corner and the version in the right one.
         rect.anchoredPosition = new Vector2(0f, 36f);
-        rect.sizeDelta = new Vector2(720f, 132f);
+        rect.sizeDelta = new Vector2(720f, 96f);
         var panel = box.AddComponent<Image>();
         panel.sprite = Sprite.Rounded(40f);
         panel.color = Color.FromHex(0x12142A, 0.82f);
         panel.catchesTaps = false;
-        Line(box, "English", Captions.SavingFails, 44f, 26f, Color.FromHex(0xFFC93C));
-        Line(box, "Chinese", Captions.SavingFailsZh, 40f, -30f, Color.FromHex(0xFFFFFF, 0.85f));
+        engine.Services.Get<Texts>().Bind(Line(box, "Notice", 44f, Color.FromHex(0xFFC93C)), Caption.SavingFails);
         box.SetActive(false);
 
         var notice = root.AddComponent<SavingNotice>();
@@ -46,10 +45,10 @@ public sealed class SavingNotice : Behaviour, IUpdate
         return notice;
     }
 
-    private static void Line(SceneObject box, string name, string caption, float size, float y, Color color)
+    private static Text Line(SceneObject box, string name, float size, Color color)
     {
-        var text = Labels.At(box, name, size, color, new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(700f, size * 1.3f));
+        var text = Labels.At(box, name, size, color, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, size * 1.3f));
         text.shadow = false;
-        text.Value = caption;
+        return text;
     }
 }

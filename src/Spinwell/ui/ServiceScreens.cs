@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Spinwell.Platform;
 
 namespace Spinwell.UI;
@@ -29,6 +28,8 @@ public sealed class ServiceScreens : Behaviour, IUpdate
     public Text rateTitle = null!, rateMessage = null!;
     /// <summary>"Rate", "Later", "No, thanks": the dialog's buttons 0 to 2.</summary>
     public Button[] rateButtons = null!;
+    public Text consentTitle = null!, consentBody = null!;
+    public Texts texts = null!;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     /// <summary>The privacy question or text, or the video, is on screen (above everything else).</summary>
@@ -51,7 +52,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         {
             // Set once as it comes up: the texts are the dialog's own.
             rateTitle.Value = rateDialog.Title;
-            rateMessage.Value = Wrap(rateDialog.Message, 32);
+            rateMessage.Value = TextWrap.Lines(rateDialog.Message, 32);
             for (int i = 0; i < rateButtons.Length; i++) rateButtons[i].Label!.Value = rateDialog.Buttons[i];
         }
         Show(ratePanel, rating);
@@ -97,8 +98,8 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         screens.video = video;
         screens.rateDialog = rateDialog;
         BuildRateDialog(engine, host, screens);
-        var texts = consent?.Texts ?? LocalConsentDialog.English;
-        bool chinese = texts.Language == "zh";
+        screens.texts = engine.Services.Get<Texts>();
+        var texts = screens.texts.Consent;
 
         // The video: dark, a slow colour sweep for a picture, its seconds and a close control.
         var videoPanel = engine.CreateObject("Video", host);
@@ -126,7 +127,7 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         artImage.catchesTaps = false;
         var seconds = Labels.At(videoPanel, "VideoSeconds", 260f, Color.White, Centre, new Vector2(0f, 60f), new Vector2(900f, 260f * 1.4f));
         var caption = Labels.At(videoPanel, "VideoCaption", 54f, new Color(1f, 1f, 1f, 0.7f), Centre, new Vector2(0f, -160f), new Vector2(900f, 54f * 1.4f));
-        caption.Value = "VIDEO";
+        screens.texts.Bind(caption, Caption.Video);
         var close = Button.Create(videoPanel, "VideoClose", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "X", 60f);
         var closeRect = close.SceneObject.GetComponent<UIRect>()!;
         closeRect.anchorMin = closeRect.anchorMax = new Vector2(1f, 1f);
@@ -146,10 +147,8 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         cardImage.color = Color.FromHex(0x1C1836);
         cardImage.sprite = Sprite.Rounded(48f);
         var title = Labels.At(card, "Title", 72f, Color.White, Centre, new Vector2(0f, 420f), new Vector2(900f, 72f * 1.4f));
-        title.Value = texts.Title;
         var body = Labels.At(card, "Body", 44f, new Color(1f, 1f, 1f, 0.88f), Centre, new Vector2(0f, 60f), new Vector2(900f, 44f * 1.4f));
         body.SceneObject.GetComponent<UIRect>()!.sizeDelta = new Vector2(820f, 560f);
-        body.Value = chinese ? WrapCharacters(texts.Body, 17) : Wrap(texts.Body, 34);
         var accept = Button.Create(card, "Accept", new Vector2(380f, 130f), Color.FromHex(0x49D3A4), Sprite.Rounded(65f), texts.Accept, 56f);
         accept.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(200f, -400f);
         accept.onClick += _ => consent?.Answer(true);
@@ -162,6 +161,8 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         closeText.onClick += _ => consent?.Close();
         consentPanel.SetActive(false);
 
+        screens.consentTitle = title;
+        screens.consentBody = body;
         screens.consentPanel = consentPanel;
         screens.acceptButton = accept.SceneObject;
         screens.declineButton = decline.SceneObject;
@@ -170,7 +171,20 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         screens.videoSeconds = seconds;
         screens.videoBar = barImage;
         screens.videoArt = artImage;
+        screens.ShowConsentTexts();
+        screens.texts.Changed += screens.ShowConsentTexts;
         return screens;
+    }
+
+    /// <summary>The privacy dialog's texts in the player's language (the buttons' too).</summary>
+    public void ShowConsentTexts()
+    {
+        var t = texts.Consent;
+        consentTitle.Value = t.Title;
+        consentBody.Value = TextWrap.Lines(t.Body, 34);
+        acceptButton.GetComponent<Button>()!.Label!.Value = t.Accept;
+        declineButton.GetComponent<Button>()!.Label!.Value = t.Decline;
+        closeButton.GetComponent<Button>()!.Label!.Value = t.Close;
     }
 
     /// <summary>The review dialog: a card over a backdrop that takes every tap, three buttons stacked.</summary>
@@ -205,47 +219,4 @@ public sealed class ServiceScreens : Behaviour, IUpdate
         screens.rateMessage = message;
         screens.rateButtons = buttons;
     }
-
-    /// <summary>Breaks a paragraph into lines of about <paramref name="width"/> characters, words kept whole.</summary>
-    public static string Wrap(string text, int width)
-    {
-        var lines = new StringBuilder();
-        var line = new StringBuilder();
-        foreach (var word in text.Split(' '))
-        {
-            if (line.Length > 0 && line.Length + 1 + word.Length > width)
-            {
-                lines.Append(line).Append('\n');
-                line.Clear();
-            }
-            if (line.Length > 0) line.Append(' ');
-            line.Append(word);
-        }
-        return lines.Append(line).ToString();
-    }
-
-    /// <summary>
-    /// Breaks a Chinese paragraph every <paramref name="width"/> characters (two Latin letters count
-    /// as one), never starting a line with a closing mark.
-    /// </summary>
-    public static string WrapCharacters(string text, int width)
-    {
-        var lines = new StringBuilder();
-        float used = 0f;
-        foreach (char c in text)
-        {
-            float w = c < 0x2E80 ? 0.5f : 1f;
-            bool closing = c is '，' or '。' or '？' or '！' or '、';
-            if (used + w > width && !closing)
-            {
-                lines.Append('\n');
-                used = 0f;
-            }
-            if (used == 0f && c == ' ') continue;
-            lines.Append(c);
-            used += w;
-        }
-        return lines.ToString();
-    }
-
 }

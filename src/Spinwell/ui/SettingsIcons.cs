@@ -45,6 +45,14 @@ public static class SettingsIcons
         Bar(P(0.16f, 0.65f), P(0.64f, 0.65f), 0.085f), Polygon(P(0.62f, 0.8f), P(0.86f, 0.65f), P(0.62f, 0.5f)),
         Bar(P(0.36f, 0.35f), P(0.84f, 0.35f), 0.085f), Polygon(P(0.38f, 0.5f), P(0.14f, 0.35f), P(0.38f, 0.2f)));
 
+    /// <summary>A globe: the language.</summary>
+    public static readonly Icon Globe = new("globe",
+        Ring(P(0.5f, 0.5f), 0.38f, 0.065f),
+        Bar(P(0.5f, 0.14f), P(0.5f, 0.86f), 0.06f),
+        Bar(P(0.14f, 0.5f), P(0.86f, 0.5f), 0.06f),
+        Arc(P(0.98f, 0.5f), 0.62f, 0.06f, 143f, 217f),
+        Arc(P(0.02f, 0.5f), 0.62f, 0.06f, -37f, 37f));
+
     /// <summary>A camera's outline with its lens: the studio's page.</summary>
     public static readonly Icon Studio = new("studio",
         Bar(P(0.2f, 0.2f), P(0.8f, 0.2f), 0.07f), Bar(P(0.8f, 0.2f), P(0.8f, 0.8f), 0.07f),

@@ -16,8 +16,8 @@ namespace Spinwell.UI;
 ///   the frost are built after them and draw above): each a full-screen backdrop that catches
 ///   every tap (a tap on it closes the panel, as its close control does) under a card in the
 ///   middle, laid out in a safe area;
-/// - the settings card: sound, vibration and the control direction, one row each, an icon button
-///   on the left and its caption beside it;
+/// - the settings card: sound, vibration, the control direction and the language, one row each,
+///   an icon button on the left and its caption beside it;
 /// - the information card: the privacy text again (the consent package's manage-data button), the
 ///   privacy policy page, and the game's version at the foot.
 /// </summary>
@@ -131,23 +131,31 @@ public static class SettingsLayout
 
     private static void BuildSettingsPanel(SceneObject canvas, MenuController menu)
     {
-        var card = CardOn(canvas, "SettingsPanel", new Vector2(880f, 900f), out var backdrop, out var backdropButton);
+        var texts = canvas.Engine.Services.Get<Texts>();
+        var card = CardOn(canvas, "SettingsPanel", new Vector2(880f, 1100f), out var backdrop, out var backdropButton);
         backdropButton.onClick += _ => menu.OnHideSettings();
         var panelAnim = backdrop.SceneObject.AddComponent<AnimationPlayer>();
         panelAnim.AddClip(PanelIn);
         panelAnim.AddClip(PanelOut);
-        Labels.At(card, "Title", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 100f)).Value = "SETTINGS";
+        texts.Bind(Labels.At(card, "Title", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 100f)), Caption.Settings);
         CloseButton(card).onClick += _ => menu.OnHideSettings();
 
-        var sound = Row(card, "SoundButton", 0, "Sound", out var soundIcon, out _);
+        var sound = Row(card, "SoundButton", 0, texts[Caption.Sound], out var soundIcon, out var soundText);
+        texts.Bind(soundText, Caption.Sound);
         sound.onClick += _ => menu.OnSoundButton();
-        var vibrate = Row(card, "VibrateButton", 1, "Vibration", out var vibrateIcon, out _);
+        var vibrate = Row(card, "VibrateButton", 1, texts[Caption.Vibration], out var vibrateIcon, out var vibrateText);
+        texts.Bind(vibrateText, Caption.Vibration);
         vibrate.onClick += _ => menu.OnVibrateButton();
-        var controls = Row(card, "ControlsButton", 2, MenuController.RegularControlsCaption, out var controlsIcon, out var controlsText);
+        var controls = Row(card, "ControlsButton", 2, texts[Caption.RegularControls], out var controlsIcon, out var controlsText);
         controls.onClick += _ => menu.OnInvertControlsButton();
+        // The language's own name beside a globe; a tap switches every text to the other language.
+        var language = Row(card, "LanguageButton", 3, texts[Caption.LanguageName], out var languageIcon, out var languageText);
+        texts.Bind(languageText, Caption.LanguageName);
+        language.onClick += _ => menu.OnLanguageButton();
         soundIcon.sprite = Sprite.Of(SettingsIcons.SoundOn);
         vibrateIcon.sprite = Sprite.Of(SettingsIcons.VibrateOn);
         controlsIcon.sprite = Sprite.Of(SettingsIcons.Controls);
+        languageIcon.sprite = Sprite.Of(SettingsIcons.Globe);
 
         backdrop.SceneObject.SetActive(false);
         backdrop.catchesTaps = false;
@@ -166,20 +174,21 @@ public static class SettingsLayout
 
     private static void BuildInfoPanel(SceneObject canvas, MenuController menu)
     {
+        var texts = canvas.Engine.Services.Get<Texts>();
         var card = CardOn(canvas, "InfoPanel", new Vector2(880f, 900f), out var backdrop, out var backdropButton);
         backdropButton.onClick += _ => menu.OnHideInfo();
         var frostAnim = backdrop.SceneObject.AddComponent<AnimationPlayer>();
         frostAnim.AddClip(FrostIn);
         frostAnim.AddClip(FrostOut);
         var cardAnim = UiClips.AddTo(card.AddComponent<AnimationPlayer>(), UiClips.TextGrow, UiClips.TextShrink);
-        Labels.At(card, "Title", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 100f)).Value = "INFO";
+        texts.Bind(Labels.At(card, "Title", 72f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 100f)), Caption.Info);
         CloseButton(card).onClick += _ => menu.OnHideInfo();
 
-        var notice = WideButton(card, "PrivacyNotice", "Privacy notice", new Vector2(0f, 110f));
+        var notice = texts.Bind(WideButton(card, "PrivacyNotice", "", new Vector2(0f, 110f)), Caption.PrivacyNotice);
         var manageData = notice.SceneObject.AddComponent<Spinwell.Services.InfoPanel>();
         manageData.btnManageData = notice.SceneObject;
         notice.onClick += _ => menu.OnInfoButton();
-        var policy = WideButton(card, "PrivacyPolicy", "Privacy policy", new Vector2(0f, -80f));
+        var policy = texts.Bind(WideButton(card, "PrivacyPolicy", "", new Vector2(0f, -80f)), Caption.PrivacyPolicy);
         policy.onClick += _ => menu.OnPrivacyPolicyButton();
 
         var version = Labels.At(card, "Version", 40f, new Color(1f, 1f, 1f, 0.55f), new Vector2(0.5f, 0f), new Vector2(0f, 80f),
@@ -220,7 +229,7 @@ public static class SettingsLayout
     /// <summary>A settings row: an icon button on the left, its caption beside it.</summary>
     private static Button Row(SceneObject card, string name, int row, string caption, out Image icon, out Text label)
     {
-        float y = 150f - row * 200f;
+        float y = 250f - row * 200f;
         var button = IconButton(card, name, 160f, null, out icon);
         Place(button, Middle, new Vector2(-260f, y));
         label = Labels.At(card, name + "Caption", 60f, Color.White, Middle, new Vector2(90f, y), new Vector2(500f, 90f));

@@ -54,7 +54,8 @@ public sealed class ShopController : Behaviour
     public SceneObject levelActionPanel = null!;
     public BallPicture actionBallViewerImage = null!;
     public Text actionLevelPanelDescriptionText = null!, actionButtonText = null!;
-    public IReadOnlyList<string> levelPanelDescriptions = BallDescriptions.All;
+    /// <summary>The player's language: the ball panels' descriptions and the "Get" button speak it.</summary>
+    public Texts texts = null!;
     public AnimationPlayer behindFrost = null!;
 
     public bool shopPanelOut;
@@ -147,11 +148,12 @@ public sealed class ShopController : Behaviour
         var look = (uint)index < (uint)ballSprites.Count ? ballSprites[index] : ballSprites[0];
         ballViewerImage.Show(look);
         actionBallViewerImage.Show(look);
-        string description = (uint)index < (uint)levelPanelDescriptions.Count ? levelPanelDescriptions[index] : "";
+        var descriptions = texts.BallDescriptions;
+        string description = (uint)index < (uint)descriptions.Count ? descriptions[index] : "";
         actionLevelPanelDescriptionText.Value = description;
         if (index == 1)
         {
-            actionButtonText.Value = Captions.Get;
+            actionButtonText.Value = texts[Caption.Get];
             actionButtonTappable = true;
             return;
         }

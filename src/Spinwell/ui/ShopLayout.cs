@@ -62,6 +62,7 @@ public static class ShopLayout
     public static void Build(SceneObject hud, ShopController shop, MenuController menu)
     {
         var engine = hud.Engine;
+        var texts = engine.Services.Get<Texts>();
         var root = engine.CreateObject("Shop", hud);
         root.AddComponent<UIRect>().Stretch();
         var rootAnim = root.AddComponent<AnimationPlayer>();
@@ -99,7 +100,7 @@ public static class ShopLayout
         var panel = engine.CreateObject("ShopPanel", root);
         panel.AddComponent<UIRect>().Stretch();
         var title = Labels.At(panel, "PanelTitle", 96f, Color.FromHex(0xFFE27A), Top, new Vector2(0f, -110f), new Vector2(700f, 130f));
-        title.Value = Captions.ShopTitle;
+        texts.Bind(title, Caption.ShopTitle);
         var close = Button.Create(panel, "CloseShop", new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.16f), Sprite.Circle, "X", 60f);
         var closeRect = close.SceneObject.GetComponent<UIRect>()!;
         // Top left: the star counter keeps the top right corner.
@@ -140,7 +141,7 @@ public static class ShopLayout
         var levelPanel = BallPanel(panel, "LevelPanel", shop, out var viewer, out var description);
         var actionPanel = BallPanel(panel, "LevelActionPanel", shop, out var actionViewer, out var actionDescription);
         var action = Button.Create(actionPanel, "ActionButton", new Vector2(460f, 140f), Color.FromHex(0x49D3A4), Sprite.Rounded(70f),
-            Captions.Get, 64f);
+            texts[Caption.Get], 64f);
         action.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -210f);
         action.submitKey = true;
         action.onClick += _ => shop.OnActionButton();
@@ -183,7 +184,8 @@ public static class ShopLayout
         picture = BallPicture.Create(o, "BallViewer", BallLooks.All[0], 300f);
         picture.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, 260f);
         description = Labels.At(o, "Description", 54f, Color.White, Centre, new Vector2(0f, 0f), new Vector2(840f, 160f));
-        var ok = Button.Create(o, "OkButton", new Vector2(300f, 120f), new Color(1f, 1f, 1f, 0.18f), Sprite.Rounded(60f), "OK", 60f);
+        var ok = engine.Services.Get<Texts>().Bind(
+            Button.Create(o, "OkButton", new Vector2(300f, 120f), new Color(1f, 1f, 1f, 0.18f), Sprite.Rounded(60f), "", 60f), Caption.Ok);
         ok.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -390f);
         ok.backKey = true;
         ok.onClick += _ => shop.OnOkButton();

@@ -28,12 +28,13 @@ public static class TutorialLayout
 
     public static void Build(Engine engine, SceneObject hud, MenuController menu, GameController round)
     {
+        var texts = engine.Services.Get<Texts>();
         var title = Labels.At(hud, "TutorialTitleText", 120f, Color.White, Top, new Vector2(0f, -247f), new Vector2(900f, 160f));
-        title.Value = Captions.Tutorial;
+        texts.Bind(title, Caption.Tutorial);
         title.SceneObject.SetActive(false);
 
-        var ok = Button.Create(hud, "TutorialOkButton", new Vector2(280f, 120f), Color.FromHex(0x49D3A4), Sprite.Rounded(60f),
-            Captions.Ok, 64f, Ink);
+        var ok = texts.Bind(Button.Create(hud, "TutorialOkButton", new Vector2(280f, 120f), Color.FromHex(0x49D3A4), Sprite.Rounded(60f),
+            "", 64f, Ink), Caption.Ok);
         var okRect = ok.SceneObject.GetComponent<UIRect>()!;
         okRect.anchorMin = okRect.anchorMax = Top;
         okRect.pivot = Top;

@@ -32,6 +32,7 @@ public static class UnlockLayout
     public static void Build(SceneObject canvas, SceneObject camera, MenuController menu, GameController round, Sounds sounds)
     {
         var engine = canvas.Engine;
+        var texts = engine.Services.Get<Texts>();
         var root = engine.CreateObject("UnlockView", camera);
         root.LocalPosition = new Vector3(0f, 0f, Distance);
 
@@ -47,7 +48,7 @@ public static class UnlockLayout
         var titleObject = engine.CreateObject("UnlockText", root);
         titleObject.LocalPosition = new Vector3(0f, 1.55f, 0f);
         var title = titleObject.AddComponent<TextMesh>();
-        title.Value = Captions.NewBall;
+        texts.Bind(title, Caption.NewBall);
         title.fontSize = 96f;
         title.characterSize = 0.0052f;
         title.color = Color.FromHex(0xFFE27A);
@@ -101,7 +102,8 @@ public static class UnlockLayout
         panelRect.sizeDelta = new Vector2(700f, 320f);
         UiClips.AddTo(panel.AddComponent<AnimationPlayer>(), UiClips.TextGrow);
         var name = Labels.At(panel, "BallName", 70f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(700f, 100f));
-        var use = Button.Create(panel, "UnlockUseButton", new Vector2(460f, 150f), Color.FromHex(0x49D3A4), Sprite.Rounded(75f), Captions.Use, 70f);
+        var use = Button.Create(panel, "UnlockUseButton", new Vector2(460f, 150f), Color.FromHex(0x49D3A4), Sprite.Rounded(75f), "", 70f);
+        texts.Bind(use, Caption.Use);
         use.SceneObject.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0f, -70f);
         use.submitKey = true;
         use.backKey = true;

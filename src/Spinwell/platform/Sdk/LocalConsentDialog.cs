@@ -40,8 +40,11 @@ public sealed class LocalConsentDialog : IConsentDialog
         Texts = TextsFor(systemLanguage);
     }
 
-    /// <summary>The texts in the system's language: Chinese for a Chinese system, English otherwise.</summary>
-    public ConsentTexts Texts { get; }
+    /// <summary>The texts in the player's language: at first the system's (Chinese for a Chinese system, English otherwise).</summary>
+    public ConsentTexts Texts { get; private set; }
+
+    /// <summary>Speaks <paramref name="language"/> ("zh..." Chinese, else English) from now on.</summary>
+    public void Speak(string? language) => Texts = TextsFor(language);
 
     public bool HasAnswer => store.HasKey(StoreKey);
 

@@ -1,0 +1,42 @@
+namespace Spinwell.UI;
+
+/// <summary>The fixed texts of the screens, by what they say; <see cref="Captions"/> holds each in both languages.</summary>
+public enum Caption
+{
+    BestPrefix,
+    Cancel,
+    TapToContinue,
+    Get,
+    Complete,
+    TapToPlay,
+    Title,
+    Revive,
+    Tutorial,
+    Ok,
+    Levels,
+    Play,
+    ShopTitle,
+    NewBall,
+    Use,
+    SavingFails,
+    Settings,
+    Sound,
+    Vibration,
+    RegularControls,
+    InvertedControls,
+    /// <summary>The settings row that switches languages: the name of the language now in use.</summary>
+    LanguageName,
+    Info,
+    PrivacyNotice,
+    PrivacyPolicy,
+    Leaderboard,
+    Player,
+    Score,
+    NoScores,
+    Video,
+    RateTitle,
+    RateMessage,
+    Rate,
+    Later,
+    NoThanks,
+}
