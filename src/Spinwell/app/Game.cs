@@ -90,7 +90,7 @@ public sealed class Game : IDisposable
         // Last on the canvas, so the privacy question and the video sit above everything.
         Screens = ServiceScreens.Build(Engine, Scene.Canvas.SceneObject, Sdks.ConsentDialog, Sdks.AdMediation, Sdks.RateDialog);
         // Over even those: while it shows, the round stands still (held frames, see PauseController).
-        Pause = PauseLayout.Build(Engine, Scene.Canvas.SceneObject, Scene.Round, PauseTexts.English);
+        Pause = PauseLayout.Build(Engine, Scene.Canvas.SceneObject, Scene.Round, Texts);
         Engine.Hold = Pause;
         Scene.Menu.serviceScreens = Screens;
         Scene.Menu.linkOpener = Links;

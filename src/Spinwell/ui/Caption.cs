@@ -6,6 +6,8 @@ public enum Caption
     BestPrefix,
     Cancel,
     TapToContinue,
+    Paused,
+    TapToResume,
     Get,
     Complete,
     TapToPlay,

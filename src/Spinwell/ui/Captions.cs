@@ -19,6 +19,9 @@ public static class Captions
         (Caption.Cancel, "Cancel", "取消"),
         (Caption.TapToContinue, "Tap to continue", "点击继续"),
         (Caption.Get, "Get", "获取"),
+        // The pause overlay's title and how to play on.
+        (Caption.Paused, "PAUSED", "已暂停"),
+        (Caption.TapToResume, "TAP TO RESUME", "点击继续"),
         (Caption.Complete, "COMPLETE!", "完成！"),
         // The home screen's start button.
         (Caption.TapToPlay, "TAP TO PLAY", "点击开始"),

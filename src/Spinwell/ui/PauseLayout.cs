@@ -5,13 +5,6 @@ using Spinwell.Platform;
 
 namespace Spinwell.UI;
 
-/// <summary>The pause overlay's two captions in one language.</summary>
-public sealed record PauseTexts(string Title, string Resume)
-{
-    public static readonly PauseTexts English = new("PAUSED", "TAP TO RESUME");
-    public static readonly PauseTexts Chinese = new("已暂停", "点击继续");
-}
-
 /// <summary>
 /// The pause overlay, over everything else on the canvas (the video and the privacy question
 /// included): a dark shade over the whole screen, "PAUSED" a little above the middle with its hint
@@ -24,7 +17,7 @@ public static class PauseLayout
 {
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    public static PauseController Build(Engine engine, SceneObject canvas, GameController round, PauseTexts texts)
+    public static PauseController Build(Engine engine, SceneObject canvas, GameController round, Texts texts)
     {
         var root = engine.CreateObject("Pause", canvas);
         root.AddComponent<UIRect>().Stretch();
@@ -38,9 +31,9 @@ public static class PauseLayout
         var area = SafeArea.Create(overlay, "PauseArea");
 
         var title = Labels.At(area, "PauseTitle", 140f, Color.FromHex(0xFFE27A), Middle, new Vector2(0f, 330f), new Vector2(900f, 190f));
-        title.Value = texts.Title;
+        texts.Bind(title, Caption.Paused);
         var hint = Labels.At(area, "PauseHint", 60f, new Color(1f, 1f, 1f, 0.9f), Middle, new Vector2(0f, 170f), new Vector2(900f, 80f));
-        hint.Value = texts.Resume;
+        texts.Bind(hint, Caption.TapToResume);
         var count = Labels.At(area, "PauseCount", 260f, Color.White, Middle, new Vector2(0f, -60f), new Vector2(400f, 320f));
         count.Value = "3";
 
