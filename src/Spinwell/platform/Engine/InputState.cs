@@ -20,7 +20,7 @@ public interface IInputSource
 /// The input snapshot of one frame: touches with their phases, key presses, and the screen's size
 /// in pixels. Written by the host's input source, read by the game.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MaxTouches = 10;
     private readonly Touch[] touches = new Touch[MaxTouches];
