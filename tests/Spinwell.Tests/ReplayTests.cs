@@ -64,6 +64,34 @@ public partial class ReplayTests
     }
 
     [Fact]
+    public void A_replay_gets_the_web_checks_recorded_answer_without_asking_the_network()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("run.jsonl");
+        var env = new Dictionary<string, string?>(PastTutorial)
+        {
+            ["SPINWELL_Game__Initial__LifetimeTotalGamesPlayed"] = "9",
+            ["SPINWELL_Services__Reachability"] = "Lan",
+        };
+        using (var server = new ProbeServer(ProbeAnswer.Page))
+        {
+            env["SPINWELL_Services__ProbeUrl"] = server.Url;
+            var record = Executable.Run(["--headless", "--autoplay", "--autoplay-miss", "0.3", "--seed", "3", "--frames", "2400",
+                "--data-dir", dir.File("recorded"), "--record", file], env);
+            Assert.True(record.exit == 0, record.stderr);
+        }
+        var probes = Events(dir.File("recorded"), 0).Where(l => l.Contains("\"sdk\":\"network\"", StringComparison.Ordinal)).ToList();
+        Assert.Contains(probes, p => p.Contains("\"connected\":true", StringComparison.Ordinal));
+
+        // The page is gone: only the recording can say it answered.
+        var replay = Executable.Run(["--headless", "--replay", file, "--data-dir", dir.File("replayed")]);
+
+        Assert.True(replay.exit == 0, replay.stderr);
+        Assert.Equal(Events(dir.File("recorded"), 0), Events(dir.File("replayed"), 0));
+        Assert.Equal(Saved(dir.File("recorded")), Saved(dir.File("replayed")));
+    }
+
+    [Fact]
     public void A_replay_leaves_the_players_own_data_folder_alone_and_removes_its_own()
     {
         using var dir = new TempDir();
@@ -165,6 +193,31 @@ public partial class ReplayTests
         Assert.True(replay.exit == 0, replay.stderr);
         // The file ends before the frame being played at the save: the last one begun.
         Assert.Equal(summaries[^2], replay.stdout.Trim());
+    }
+
+    [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        // Every window records its run as it goes: the frames of a round must not make garbage for it.
+        using var dir = new TempDir();
+        var clock = new ManualClock();
+        using var recorder = new ReplayRecorder(clock, path: dir.File("run.jsonl"), keep: true);
+        using var game = Game.Create(recorder.Prepare(new GameOptions { DataDir = dir.File("data"), DeviceClock = clock }), boot: false);
+        recorder.Attach(game);
+        for (int i = 0; i < 10; i++) game.Step();
+        var input = game.Engine.Input;
+        input.AddTouch(new Touch(0, TouchPhase.Moved, new System.Numerics.Vector2(301.5f, 336.25f)));
+        input.AddTouch(new Touch(InputState.KeyFingerId, TouchPhase.Stationary, new System.Numerics.Vector2(270f, 288f)));
+        input.SetKey(GameKey.Left, true);
+        input.AddChar('h');
+        recorder.Seen(game.Engine);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5000; i++) recorder.Seen(game.Engine);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(10 + 5001, recorder.Frames);
     }
 
     /// <summary>Every entry and leaderboard row of a data folder's settings.db.</summary>

@@ -77,6 +77,7 @@ public sealed record ReplayAnswer(string What, JsonElement Value);
 [JsonSerializable(typeof(ReplayHeader))]
 [JsonSerializable(typeof(bool))]
 [JsonSerializable(typeof(NetworkReachability))]
+[JsonSerializable(typeof(ProbeSeen))]
 public sealed partial class ReplayJson : JsonSerializerContext;
 
 /// <summary>A replay file that cannot be played; the message says why in one line.</summary>

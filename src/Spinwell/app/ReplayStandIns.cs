@@ -35,6 +35,7 @@ internal static class ReplayFolder
         if (engine.Services.TryGet<IReachability>() is { } reachability)
             engine.Services.Add<IReachability>(new AnsweredReachability(reachability, engine.Outside));
         if (game.Options.Browser is AnsweredBrowser browser) browser.Outside = engine.Outside;
+        engine.Services.Add<IWebProbe>(new AnsweredProbe(game.Sdks.WebProbe, engine, game.Events));
     }
 }
 
@@ -57,4 +58,57 @@ internal sealed class AnsweredBrowser(ILinkOpener? live) : ILinkOpener
     public bool Open(string url) =>
         (Outside ?? throw new InvalidOperationException("The browser is not connected to a recording or a replay."))
         .Ask("browser", () => live is not null && live.Open(url), ReplayJson.Default.Boolean);
+}
+
+/// <summary>How a connectivity request stood: when the game saw it done, or when it let it go.</summary>
+public sealed record ProbeSeen(bool Done, int Status, long Bytes, string Error);
+
+/// <summary>
+/// The connectivity check's web request behind the outside answers: in a recording the real
+/// request runs and the game's view of it is kept (the frame it first saw it done, or how it stood
+/// when the game gave up on it); in a replay nothing is sent and the kept view is given. The event
+/// line of its end is written here, from that view, so it is the same in both.
+/// </summary>
+internal sealed class AnsweredProbe(LocalWebProbe live, Engine engine, EventLog events) : IWebProbe
+{
+    private readonly Engine engine = engine;
+    private readonly EventLog events = events;
+
+    public IProbeRequest Get(string url) => new Request(engine.Outside.Replaying ? null : live.GetUnreported(url), this);
+
+    private sealed class Request(IProbeRequest? inner, AnsweredProbe owner) : IProbeRequest
+    {
+        private ProbeSeen? answer;
+        private int lookedAt = -1;
+        private bool released;
+
+        public bool IsDone
+        {
+            get
+            {
+                // Looked at once a frame: a request finishing mid-frame is seen done from the next.
+                int frame = owner.engine.Time.FrameCount;
+                if (answer is not null || frame == lookedAt) return answer is not null;
+                lookedAt = frame;
+                if (owner.engine.Outside.Arrived("probe", inner?.IsDone ?? false, () => Now(inner!, done: true), ReplayJson.Default.ProbeSeen, out var a))
+                    answer = a;
+                return answer is not null;
+            }
+        }
+
+        public long BytesDownloaded => answer?.Bytes ?? 0;
+        public int Status => answer?.Status ?? 0;
+        public string Error => answer?.Error ?? "";
+
+        public void Dispose()
+        {
+            if (released) return;
+            released = true;
+            var end = answer ?? owner.engine.Outside.Ask("probe-end", () => Now(inner!, inner!.IsDone), ReplayJson.Default.ProbeSeen);
+            inner?.Dispose();
+            LocalWebProbe.Report(owner.events, end.Done, end.Status, end.Bytes, end.Error);
+        }
+
+        private static ProbeSeen Now(IProbeRequest r, bool done) => new(done, r.Status, r.BytesDownloaded, r.Error);
+    }
 }
