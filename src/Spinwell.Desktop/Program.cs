@@ -109,7 +109,7 @@ public static class Program
                 made = Game.Create(replayer.Options(dataDir, stderr), boot: false);
                 replayer.Attach(made);
                 // A window shows the replay from its first shown frame; headless plays it all the same.
-                if (!options.Headless) replayer.SkipToStart(made);
+                if (!options.Headless) replayer.SkipToStart(made, options.Frames ?? int.MaxValue);
                 return made;
             }
             var gameOptions = NewGameOptions(width, height);
@@ -197,8 +197,11 @@ public static class Program
         }
 
         // A replay plays its recorded frames (or the first --frames of them), less those a window plays unseen.
-        int FramesLeft(int? asked) => Math.Max(0, Math.Min(asked ?? int.MaxValue, replayer!.FrameCount)
-                                                  - (options.Headless ? 0 : replayer.Header.From - 1));
+        int FramesLeft(int? asked)
+        {
+            int frames = Math.Min(asked ?? int.MaxValue, replayer!.FrameCount);
+            return options.Headless ? frames : Math.Max(0, frames - (replayer.Header.From - 1));
+        }
     }
 
     private static int RunBench(FrameBench bench, LaunchOptions options, CancellationToken stop, Func<int, int, Game> makeGame,

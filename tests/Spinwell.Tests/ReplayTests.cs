@@ -17,6 +17,17 @@ public partial class ReplayTests
         ["SPINWELL_Services__RewardedVideoSeconds"] = "0.5",
     };
 
+    /// <summary>Every SDK key set: a replay file must not hold one.</summary>
+    private static readonly Dictionary<string, string?> Keys = new(PastTutorial)
+    {
+        ["SPINWELL_Services__AdMediationSdkKey"] = "Mk3" + new string('q', 80) + "x_9",
+        ["SPINWELL_Services__ProductAnalyticsGameKey"] = "pa-game-key-5811",
+        ["SPINWELL_Services__ProductAnalyticsSecretKey"] = "pa-secret-key-0397",
+        ["SPINWELL_Services__AttributionDevKey"] = "attribution-dev-key-2264",
+        ["SPINWELL_Services__AttributionAppId"] = "attribution-app-id-7710",
+        ["SPINWELL_Services__SocialAppId"] = "social-app-id-4402",
+    };
+
     public static TheoryData<string, Dictionary<string, string?>, string[], bool> Runs => new()
     {
         // name, the recorded run's environment, its arguments, whether the folder had a run before
@@ -25,6 +36,7 @@ public partial class ReplayTests
         { "a challenge", new(), ["--autoplay", "--challenge", "4", "--seed", "3", "--frames", "2400"], false },
         { "the tutorial, revives declined", new(), ["--autoplay", "--autoplay-miss", "0.2", "--autoplay-revive", "no", "--seed", "9", "--frames", "2400"], false },
         { "a folder with a past", Revives, ["--autoplay", "--autoplay-miss", "0.25", "--seed", "4", "--frames", "1800"], true },
+        { "SDK keys set", Keys, ["--autoplay", "--autoplay-miss", "0.2", "--seed", "8", "--frames", "1800"], false },
     };
 
     [Theory]
@@ -49,8 +61,13 @@ public partial class ReplayTests
             "a won level" => summary.GetProperty("roundsWon").GetInt32() > 0,
             "a challenge" => summary.GetProperty("roundsStarted").GetInt32() > 0,
             "the tutorial, revives declined" => summary.GetProperty("roundsLost").GetInt32() > 0 && summary.GetProperty("revives").GetInt32() == 0,
-            _ => summary.GetProperty("revives").GetInt32() > 0,
+            "a folder with a past" => summary.GetProperty("revives").GetInt32() > 0,
+            _ => summary.GetProperty("roundsStarted").GetInt32() > 0,
         }, $"the recorded run does not show {name}: {record.stdout}");
+        string recording = File.ReadAllText(file);
+        foreach (var (variable, value) in env)
+            if (variable.EndsWith("Key", StringComparison.Ordinal) || variable.EndsWith("Id", StringComparison.Ordinal))
+                Assert.False(recording.Contains(value!, StringComparison.Ordinal), $"the replay file holds {variable}");
         if (playedBefore)
             Assert.NotEqual(0, JsonDocument.Parse(File.ReadLines(file).First()).RootElement.GetProperty("store").GetProperty("entries").GetArrayLength());
 

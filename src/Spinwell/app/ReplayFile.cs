@@ -158,6 +158,12 @@ public sealed class ReplayFile
             throw new ReplayFileException($"The replay {name} was recorded by version {header.Version}; this is version {AppVersion.Version}, which may play it differently.");
         try
         {
+            // JSON null is a value the reader lets through for these.
+            if (header.Settings?.Initial is null || header.Settings.Services is null || header.Store?.Entries is null || header.Store.Scores is null
+                || header.Replay is null || header.Version is null)
+                throw new SettingsException("a part of it is null");
+            if (header.Store.Entries.Any(e => e.Key is null) || header.Store.Scores.Any(e => e.Board is null || e.Player is null))
+                throw new SettingsException("a saved entry has no key");
             if (header.Screen is not [>= 1 and <= 16384, >= 1 and <= 16384]) throw new SettingsException("its screen is not [width, height]");
             if (header.Challenge is < 0 or >= GameSettings.LevelCount || header.Level is < 0) throw new SettingsException("its level or challenge is out of range");
             if (header.StartScreen is { } screen && App.StartScreen.Parse(screen) is null) throw new SettingsException($"its start screen '{screen}' is none the game has");

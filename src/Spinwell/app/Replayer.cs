@@ -74,10 +74,10 @@ public sealed class Replayer : IFrameTap, IAnswerLog, IInputSource, IDisposable
         }
     }
 
-    /// <summary>Plays the frames before the header's first shown frame, unseen, at once.</summary>
-    public void SkipToStart(Game game)
+    /// <summary>Plays the frames before the header's first shown frame (at most <paramref name="limit"/> in all), unseen, at once.</summary>
+    public void SkipToStart(Game game, int limit = int.MaxValue)
     {
-        while (next < file.Header.From - 1) game.Step(Time.FixedFrame, this);
+        while (next < Math.Min(file.Header.From - 1, limit)) game.Step(Time.FixedFrame, this);
     }
 
     public void Poll(InputState input, Engine engine)

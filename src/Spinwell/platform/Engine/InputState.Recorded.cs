@@ -20,9 +20,6 @@ public sealed partial class InputState
         new CharsField(),
     ];
 
-    /// <summary>The property names a frame's fields take, so a line's other properties can be told apart.</summary>
-    public static bool IsRecordedField(string name) => Find(name) is not null;
-
     /// <summary>Writes every field not at its default as a property of the JSON object being written.</summary>
     public void WriteRecorded(Utf8JsonWriter writer)
     {
