@@ -38,25 +38,22 @@ public static class Program
         }
 
         // A replay brings its own settings and start; a damaged file or one of another version stops here.
-        Replayer? replayer = null;
-        if (options.ReplayPath is not null)
+        ReplaySession replay;
+        try
         {
-            try
-            {
-                replayer = new Replayer(ReplayFile.Load(options.ReplayPath));
-            }
-            catch (ReplayFileException e)
-            {
-                stderr.WriteLine($"spinwell: {e.Message}");
-                return Failed;
-            }
+            replay = ReplaySession.Open(options);
         }
+        catch (ReplayFileException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            return Failed;
+        }
+        using var replaying = replay;
 
         GameSettings settings;
         try
         {
-            settings = replayer?.Header.Settings
-                       ?? SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
+            settings = replay.Settings ?? SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
         }
         catch (SettingsException e)
         {
@@ -83,41 +80,8 @@ public static class Program
         var bench = options.BenchFrames is int benchFrames ? new FrameBench(options.BenchScene, benchFrames) : null;
         if (bench is not null) settings = bench.Adjust(settings);
         string? benchDir = bench is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-bench-").FullName : null;
-        // A replay plays in a folder of its own (removed after), never in the player's, unless --data-dir names one.
-        string? replayDir = replayer is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-replay-").FullName : null;
-        string dataDir = options.DataDir ?? benchDir ?? replayDir ?? DefaultDataDir();
-
-        // A window keeps its run in memory, so the developer panel can save the last minute as a replay.
-        ReplayRecorder? recorder = null;
-        if (replayer is null && bench is null && (options.RecordPath is not null || !options.Headless))
-        {
-            try
-            {
-                recorder = new ReplayRecorder(TimeProvider.System, options.RecordPath, keep: !options.Headless);
-            }
-            catch (ReplayFileException e)
-            {
-                stderr.WriteLine($"spinwell: {e.Message}");
-                return Failed;
-            }
-        }
-        Game? made = null;
-        Game MakeGame(int width, int height)
-        {
-            if (replayer is not null)
-            {
-                made = Game.Create(replayer.Options(dataDir, stderr), boot: false);
-                replayer.Attach(made);
-                // A window shows the replay from its first shown frame; headless plays it all the same.
-                if (!options.Headless) replayer.SkipToStart(made, options.Frames ?? int.MaxValue);
-                return made;
-            }
-            var gameOptions = NewGameOptions(width, height);
-            made = Game.Create(recorder?.Prepare(gameOptions) ?? gameOptions, boot: false);
-            recorder?.Attach(made);
-            return made;
-        }
-        GameOptions NewGameOptions(int width, int height) => new GameOptions
+        string dataDir = options.DataDir ?? benchDir ?? replay.TempDir ?? DefaultDataDir();
+        Game MakeGame(int width, int height) => replay.Make(() => new GameOptions
         {
             DataDir = dataDir,
             DeviceClock = TimeProvider.System,
@@ -131,8 +95,8 @@ public static class Program
             Challenge = options.Challenge - 1,
             // Only a person at a window gets pages opened; headless and autopilot runs record the request.
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
-        };
-        IInputSource? Pilot(Game game) => replayer is not null ? replayer : (options.Autoplay
+        }, dataDir, stderr, options.Frames);
+        IInputSource? Pilot(Game game) => replay.Pilot ?? (options.Autoplay
             ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels, Rate = options.AutoplayRate, OpenLeaderboard = options.AutoplayLeaderboard })
             : null);
 
@@ -144,7 +108,7 @@ public static class Program
                 string summary;
                 using (var game = MakeGame(options.WindowWidth, options.WindowHeight))
                 {
-                    HeadlessHost.Run(game, replayer is null ? options.Frames ?? DefaultHeadlessFrames : FramesLeft(options.Frames), Pilot(game), signals.Token);
+                    HeadlessHost.Run(game, replay.Frames(options.Frames) ?? options.Frames ?? DefaultHeadlessFrames, Pilot(game), signals.Token);
                     summary = game.SummaryJson();
                 }
                 // After the quit step, so a script that reads the summary finds the delayed saves written.
@@ -152,19 +116,19 @@ public static class Program
                 return Ok;
             }
             if (bench is not null) return RunBench(bench, options, signals.Token, MakeGame, stdout, stderr);
-            if (replayer is not null && FramesLeft(options.Frames) == 0)
+            var (width, height) = replay.Window ?? (options.WindowWidth, options.WindowHeight);
+            if (replay.Frames(options.Frames) == 0)
             {
-                // Nothing left to show: no window, the summary of the frames played unseen.
-                MakeGame(replayer.Header.Screen[0], replayer.Header.Screen[1]).Dispose();
-                stdout.WriteLine(made!.SummaryJson());
+                // A replay with nothing left to show opens no window: its frames play unseen.
+                MakeGame(width, height).Dispose();
+                stdout.WriteLine(replay.Made!.SummaryJson());
                 return Ok;
             }
-            var (width, height) = replayer is null ? (options.WindowWidth, options.WindowHeight) : (replayer.Header.Screen[0], replayer.Header.Screen[1]);
-            int frames = WindowHost.Run(new WindowOptions(width, height, replayer is null ? options.Frames : FramesLeft(options.Frames),
-                options.ScreenshotPath, signals.Token), MakeGame, Pilot);
-            // A recorded or replayed run ends with the headless run's summary, to compare the two by.
-            if (frames == Ok && made is not null && (replayer is not null || options.RecordPath is not null)) stdout.WriteLine(made.SummaryJson());
-            return frames;
+            int exit = WindowHost.Run(new WindowOptions(width, height, replay.Frames(options.Frames) ?? options.Frames, options.ScreenshotPath, signals.Token),
+                MakeGame, Pilot);
+            // A recorded or replayed window ends with the headless run's summary line too.
+            if (exit == Ok && replay.PrintsSummary && replay.Made is { } made) stdout.WriteLine(made.SummaryJson());
+            return exit;
         }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
         {
@@ -189,18 +153,7 @@ public static class Program
         }
         finally
         {
-            // After the game's quit step, whose last answers belong to the last frame.
-            recorder?.Dispose();
-            replayer?.Dispose();
             if (benchDir is not null) TryDelete(benchDir);
-            if (replayDir is not null) TryDelete(replayDir);
-        }
-
-        // A replay plays its recorded frames (or the first --frames of them), less those a window plays unseen.
-        int FramesLeft(int? asked)
-        {
-            int frames = Math.Min(asked ?? int.MaxValue, replayer!.FrameCount);
-            return options.Headless ? frames : Math.Max(0, frames - (replayer.Header.From - 1));
         }
     }
 
@@ -221,7 +174,7 @@ public static class Program
         return Ok;
     }
 
-    private static void TryDelete(string folder)
+    internal static void TryDelete(string folder)
     {
         try
         {
