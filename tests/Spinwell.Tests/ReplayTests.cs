@@ -213,6 +213,58 @@ public partial class ReplayTests
     }
 
     [Fact]
+    public void Every_field_of_the_input_snapshot_is_recorded_and_read_back()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // The arrow keys' finger's own memory: it has become touches by the time the frame is recorded.
+        string[] notRecorded = ["keyFingerDown", "keyFingerPosition"];
+        string[] setHere = ["touches", "keyDown", "keyPressed", "chars", "charCount", "<TouchCount>k__BackingField",
+            "<ScreenWidth>k__BackingField", "<ScreenHeight>k__BackingField"];
+        var recorded = new InputState();
+        recorded.SetScreenSize(720, 1280);
+        recorded.AddTouch(new Touch(3, TouchPhase.Moved, new System.Numerics.Vector2(10.5f, 20.25f)));
+        recorded.AddTouch(new Touch(InputState.KeyFingerId, TouchPhase.Canceled, new System.Numerics.Vector2(360f, 384.125f)));
+        foreach (var key in Enum.GetValues<GameKey>()) recorded.SetKey(key, key != GameKey.Back);
+        recorded.AddChar(0x4E2D);
+        recorded.AddChar('a');
+        // A field added later is set away from its default here; one of a kind this cannot set fails the test.
+        foreach (var field in typeof(InputState).GetFields(all))
+        {
+            if (setHere.Contains(field.Name) || notRecorded.Contains(field.Name)) continue;
+            object? value = field.GetValue(recorded);
+            field.SetValue(recorded, value switch
+            {
+                bool b => !b,
+                int i => i + 7,
+                float f => f + 0.5f,
+                _ => throw new InvalidOperationException($"InputState.{field.Name} is of a kind this test cannot set; teach it."),
+            });
+        }
+
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("f", 1);
+            writer.WriteNumber("dt", 0.016f);
+            writer.WriteNumber("clock", 0);
+            recorded.WriteRecorded(writer);
+            writer.WriteEndObject();
+        }
+        var replayed = new InputState();
+        using var line = JsonDocument.Parse(buffer.WrittenMemory);
+        ReplayFile.ReadFrame(line.RootElement, replayed, out _, out _);
+
+        foreach (var field in typeof(InputState).GetFields(all))
+        {
+            if (notRecorded.Contains(field.Name)) continue;
+            object? a = field.GetValue(recorded), b = field.GetValue(replayed);
+            bool same = a is Array x && b is Array y ? x.Cast<object>().SequenceEqual(y.Cast<object>()) : Equals(a, b);
+            Assert.True(same, $"InputState.{field.Name} does not come back from a recording: add it to the recorded fields (InputState.Recorded.cs)");
+        }
+    }
+
+    [Fact]
     public void Recording_a_frame_allocates_nothing()
     {
         // Every window records its run as it goes: the frames of a round must not make garbage for it.

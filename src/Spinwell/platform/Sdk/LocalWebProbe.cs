@@ -14,7 +14,9 @@ namespace Spinwell.Platform;
 ///   only once <see cref="IProbeRequest.IsDone"/> says so;
 /// - releasing a request still running cancels it (the game gives up after its time-out);
 /// - an address that is not absolute http(s) (the shipped empty one) sends nothing: the request is
-///   done at once with an error, so the check reads "not connected".
+///   done at once with an error, so the check reads "not connected";
+/// - a request made with <see cref="GetUnreported"/> writes no line: its caller writes it with
+///   <see cref="Report"/> from what the game saw of it (a recording, so that its replay writes the same).
 /// </summary>
 public sealed class LocalWebProbe : IWebProbe, IDisposable
 {
