@@ -37,6 +37,10 @@ public sealed record LaunchOptions
     /// <summary>The size came from --window: this run neither opens at nor saves the remembered window.</summary>
     public bool WindowSizeGiven { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Where the run is recorded as a replay (--record).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>A replay file to play back (--replay).</summary>
+    public string? ReplayPath { get; init; }
 }
 
 /// <summary>
@@ -80,6 +84,9 @@ public static class CommandLine
           --screen NAME       open one screen at start-up as taps would: levels, level:N,
                               shop, ball:N, settings, info, tutorial (the tutorial's hold,
                               played in memory) or leaderboard
+          --record FILE       record the run as a replay file (JSON lines)
+          --replay FILE       play a recorded run back, headless or in a window, in a
+                              temporary data folder unless --data-dir is given
           -h, --help          show this help
         """;
 
@@ -103,7 +110,16 @@ public static class CommandLine
         ["--bench-frames"] = "a whole number",
         ["--bench-scene"] = "play, home, revive or privacy",
         ["--lang"] = "zh or en",
+        ["--record"] = "a file name",
+        ["--replay"] = "a file name",
     };
+
+    /// <summary>What a replay takes from its file; these flags would make it another run.</summary>
+    private static readonly string[] NotWithReplay =
+    [
+        "--record", "--seed", "--config", "--window", "--level", "--challenge", "--screen", "--autoplay", "--autoplay-miss",
+        "--autoplay-revive", "--autoplay-rate", "--autoplay-levels", "--autoplay-leaderboard", "--bench-frames", "--bench-scene", "--lang",
+    ];
 
     private static readonly string[] Switches = ["--headless", "--autoplay", "--autoplay-levels", "--autoplay-leaderboard"];
     private static readonly string[] Help = ["-h", "--help", "-?"];
@@ -129,7 +145,17 @@ public static class CommandLine
             Level = Whole(given, "--level"),
             Challenge = Whole(given, "--challenge"),
             BenchFrames = Whole(given, "--bench-frames"),
+            RecordPath = given.GetValueOrDefault("--record"),
+            ReplayPath = given.GetValueOrDefault("--replay"),
         };
+        if (options.ReplayPath is not null)
+        {
+            if (NotWithReplay.FirstOrDefault(given.ContainsKey) is { } other)
+                throw new UsageException($"--replay plays the recorded run as it was (its seed, settings, window and input); leave out {other}.");
+            if (!File.Exists(options.ReplayPath)) throw new UsageException($"--replay: the file {options.ReplayPath} does not exist.");
+        }
+        if (options.RecordPath is not null && options.BenchFrames is not null)
+            throw new UsageException("--record records a run; the frame benchmark plays its own scene: leave out --bench-frames.");
         options = given.GetValueOrDefault("--autoplay-revive") switch
         {
             null => options,

@@ -37,10 +37,23 @@ public static class Program
             return Ok;
         }
 
+        // A replay brings its own settings and start; a damaged file or one of another version stops here.
+        ReplaySession replay;
+        try
+        {
+            replay = ReplaySession.Open(options);
+        }
+        catch (ReplayFileException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            return Failed;
+        }
+        using var replaying = replay;
+
         GameSettings settings;
         try
         {
-            settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
+            settings = replay.Settings ?? SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
         }
         catch (SettingsException e)
         {
@@ -67,8 +80,8 @@ public static class Program
         var bench = options.BenchFrames is int benchFrames ? new FrameBench(options.BenchScene, benchFrames) : null;
         if (bench is not null) settings = bench.Adjust(settings);
         string? benchDir = bench is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-bench-").FullName : null;
-        string dataDir = options.DataDir ?? benchDir ?? DefaultDataDir();
-        Game MakeGame(int width, int height) => Game.Create(new GameOptions
+        string dataDir = options.DataDir ?? benchDir ?? replay.TempDir ?? DefaultDataDir();
+        Game MakeGame(int width, int height) => replay.Make(() => new GameOptions
         {
             DataDir = dataDir,
             DeviceClock = TimeProvider.System,
@@ -83,10 +96,10 @@ public static class Program
             Language = options.Language,
             // Only a person at a window gets pages opened; headless and autopilot runs record the request.
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
-        }, boot: false);
-        IInputSource? Pilot(Game game) => options.Autoplay
+        }, dataDir, stderr, options.Frames);
+        IInputSource? Pilot(Game game) => replay.Pilot ?? (options.Autoplay
             ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels, Rate = options.AutoplayRate, OpenLeaderboard = options.AutoplayLeaderboard })
-            : null;
+            : null);
 
         using var signals = new QuitSignals();
         try
@@ -96,7 +109,7 @@ public static class Program
                 string summary;
                 using (var game = MakeGame(options.WindowWidth, options.WindowHeight))
                 {
-                    HeadlessHost.Run(game, options.Frames ?? DefaultHeadlessFrames, Pilot(game), signals.Token);
+                    HeadlessHost.Run(game, replay.Frames(options.Frames) ?? options.Frames ?? DefaultHeadlessFrames, Pilot(game), signals.Token);
                     summary = game.SummaryJson();
                 }
                 // After the quit step, so a script that reads the summary finds the delayed saves written.
@@ -104,8 +117,21 @@ public static class Program
                 return Ok;
             }
             if (bench is not null) return RunBench(bench, options, signals.Token, MakeGame, stdout, stderr);
-            return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token)
-                { RememberPlace = !options.WindowSizeGiven }, MakeGame, Pilot);
+            var (width, height) = replay.Window ?? (options.WindowWidth, options.WindowHeight);
+            if (replay.Frames(options.Frames) == 0)
+            {
+                // A replay with nothing left to show opens no window: its frames play unseen.
+                MakeGame(width, height).Dispose();
+                stdout.WriteLine(replay.Made!.SummaryJson());
+                return Ok;
+            }
+            int exit = WindowHost.Run(new WindowOptions(width, height, replay.Frames(options.Frames) ?? options.Frames, options.ScreenshotPath, signals.Token)
+                // A recorded or replayed run keeps the player's window place as it was: its saves are the game's alone.
+                { RememberPlace = !options.WindowSizeGiven && !replay.PrintsSummary },
+                MakeGame, Pilot);
+            // A recorded or replayed window ends with the headless run's summary line too.
+            if (exit == Ok && replay.PrintsSummary && replay.Made is { } made) stdout.WriteLine(made.SummaryJson());
+            return exit;
         }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
         {
@@ -151,7 +177,7 @@ public static class Program
         return Ok;
     }
 
-    private static void TryDelete(string folder)
+    internal static void TryDelete(string folder)
     {
         try
         {

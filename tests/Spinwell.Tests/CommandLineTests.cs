@@ -48,6 +48,11 @@ public class CommandLineTests
     [InlineData("--screen opens a screen to look at", "--screen", "leaderboard", "--autoplay")]
     [InlineData("--autoplay-levels picks its own levels", "--autoplay", "--autoplay-levels", "--challenge", "3")]
     [InlineData("--autoplay-levels plays the level select, which leveling mode has not", "--headless", "--autoplay", "--autoplay-levels")]
+    [InlineData("--replay: the file /no/such/run.jsonl does not exist", "--replay", "/no/such/run.jsonl")]
+    [InlineData("--replay plays the recorded run as it was (its seed, settings, window and input); leave out --seed", "--replay", "/no/such/run.jsonl", "--seed", "3")]
+    [InlineData("leave out --autoplay", "--headless", "--replay", "/no/such/run.jsonl", "--autoplay")]
+    [InlineData("leave out --record", "--replay", "/no/such/run.jsonl", "--record", "again.jsonl")]
+    [InlineData("--record records a run; the frame benchmark plays its own scene", "--record", "run.jsonl", "--bench-frames", "10")]
     public void A_bad_argument_exits_2_with_the_usage(string named, params string[] args)
     {
         using var dir = new TempDir();

@@ -31,6 +31,8 @@ public sealed record GameOptions
     public ILinkOpener? Browser { get; init; }
     /// <summary>Where the files shipped with the game lie (the SDK list): beside the executable unless given.</summary>
     public string ResourceDir { get; init; } = AppContext.BaseDirectory;
+    /// <summary>Called once settings.db is open, before the game reads anything from the folder: a recording copies it, a replay fills it.</summary>
+    public Action<KeyValueStore, string>? StoreOpened { get; init; }
 }
 
 /// <summary>
@@ -153,6 +155,7 @@ public sealed class Game : IDisposable
         try
         {
             store = KeyValueStore.Open(options.DataDir, log);
+            options.StoreOpened?.Invoke(store, options.DataDir);
             log.Info($"Started: data folder {options.DataDir}, seed {options.Seed}, screen {options.ScreenWidth}x{options.ScreenHeight}.");
             events = new EventLog(options.DeviceClock, log, Path.Combine(options.DataDir, EventLog.FileName));
             var game = new Game(options, log, store, events);

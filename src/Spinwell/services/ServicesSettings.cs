@@ -81,6 +81,7 @@ public sealed partial class ServicesSettings
     public GameServicesOutcome ScoreReport { get; set; } = GameServicesOutcome.Succeed;
 
     /// <summary>Every key of the lot, for the logs to keep out.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public IEnumerable<string> Keys =>
         [AdMediationSdkKey, ProductAnalyticsGameKey, ProductAnalyticsSecretKey, AttributionDevKey, AttributionAppId, SocialAppId];
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Spinwell.App;
 using Spinwell.Gameplay;
 using Spinwell.Platform;
 
@@ -8,7 +9,8 @@ namespace Spinwell.UI;
 /// <summary>
 /// The developer panel, opened and closed with the developer key (F2 on the desktop): a grid of
 /// level buttons, switches for the level grid, the finger hint and the background picture, and an
-/// address field with a Load button for that picture. Hidden at start; while open it covers the
+/// address field with a Load button for that picture, and a button that saves the last minute of
+/// play as a replay file (in the data folder's "replays"). Hidden at start; while open it covers the
 /// screen and sits above everything else on the canvas, so the game under it takes no taps.
 /// Its controls call the round controller's developer operations.
 /// </summary>
@@ -24,6 +26,8 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
 
     public bool levelsShown = true, fingerShown, backgroundShown;
     private Text? levelsLabel, fingerLabel, backgroundLabel;
+    /// <summary>Says where the last minute went, or why it could not be saved.</summary>
+    public Text? replayLabel;
 
     public bool IsOpen => panel.ActiveSelf;
 
@@ -150,9 +154,34 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
         close.backKey = true;
         close.onClick += _ => component.SetOpen(false);
 
+        var save = Control(root, "SaveReplayButton", new Vector2(0f, -1090f), new Vector2(520f, 90f));
+        save.Label!.Value = "Save last minute";
+        save.onClick += _ => component.SaveLastMinute();
+        component.replayLabel = Labels.At(root, "ReplaySaved", 30f, Color.White, top, new Vector2(0f, -1160f), new Vector2(1000f, 70f), pivot: top);
+
         component.Relabel();
         root.SetActive(false);
         return component;
+    }
+
+    /// <summary>The last minute of play as a replay file, if the host keeps the run (a window does; a replay does not).</summary>
+    public void SaveLastMinute()
+    {
+        if (Engine.Services.TryGet<ILastMinuteSaver>() is not { } saver)
+        {
+            if (replayLabel is not null) replayLabel.Value = "This run is not kept for replays.";
+            return;
+        }
+        try
+        {
+            string path = saver.SaveLastMinute();
+            if (replayLabel is not null) replayLabel.Value = "Saved replays/" + Path.GetFileName(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"The last minute of play could not be saved as a replay: {e.Message.TrimEnd('.')}.");
+            if (replayLabel is not null) replayLabel.Value = "Not saved: see spinwell.log";
+        }
     }
 
     private void Relabel()

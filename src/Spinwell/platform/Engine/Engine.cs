@@ -7,7 +7,9 @@ namespace Spinwell.Platform;
 /// reaches through it. One engine runs on one thread.
 ///
 /// The frame, in this order (<see cref="RunFrame"/>):
-///   1. the clock advances and the input source fills the snapshot; then <see cref="Hold"/> may
+///   1. the clock advances and the input source fills the snapshot (the arrow keys' finger
+///      added); then the frame tap, if any, sees the frame as the game will (a recording keeps
+///      it, a replay puts the recorded frame in its place); then <see cref="Hold"/> may
 ///      hold the frame (the game is paused): the clock's advance is taken back, the host draws, and
 ///      nothing else runs; otherwise taps and keys are routed to the canvas's widgets
 ///      (<see cref="UiInput"/>), so button handlers run before any update;
@@ -61,6 +63,12 @@ public sealed class Engine
     public UiInput Ui { get; }
     public TimeProvider DeviceClock { get; }
     public Log Log { get; }
+
+    /// <summary>Sees each frame's time step and input once they are final: a recording or a replay.</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>What the world outside the game answered (files, network, system): kept by a recording, fed back by a replay.</summary>
+    public OutsideAnswers Outside { get; } = new();
 
     /// <summary>Services the game registers once (store, screen metrics, SDK layers).</summary>
     public ServiceSet Services { get; } = new();
@@ -273,10 +281,12 @@ public sealed class Engine
     {
         MakeCurrent();
         if (!IsBooted) Boot();
-        Time.Advance(unscaledDelta);
+        Time.Advance(Tap?.TimeStep(unscaledDelta) ?? unscaledDelta);
         Input.BeginFrame();
         input?.Poll(Input, this);
         Input.ApplyKeyFinger();
+        // The one place a recording reads the frame and a replay writes it: after every source.
+        Tap?.Seen(this);
         IsHeld = Hold?.HoldFrame(Input, Time.UnscaledDeltaTime) == true;
         if (IsHeld)
         {

@@ -23,7 +23,7 @@ public interface IInputSource
 /// them again; a source that never writes them (the headless host) leaves a focused window and
 /// no turn, so nothing there ever pauses.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MaxTouches = 10;
     private readonly Touch[] touches = new Touch[MaxTouches];

@@ -51,6 +51,9 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     private Dictionary<string, string>? fetched;
     private DateTimeOffset fetchedAt;
     private Task<SourceRead>? reading;
+    private Func<SourceRead>? readResult;
+    /// <summary>The read a replay waits on: its answer comes from the recording.</summary>
+    private static readonly Task<SourceRead> Unanswered = new TaskCompletionSource<SourceRead>().Task;
     private CancellationTokenSource? cancel;
     private Action? fetchDone;
     private bool started;
@@ -120,8 +123,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         string source = options.Source;
         int cap = options.MaxBytes;
         var token = cancel.Token;
-        // The back-stop covers a read that blocks without heeding the token (a pipe, say).
-        reading = Task.Run(() => ReadSource(source, cap, token), token).WaitAsync(options.Timeout + TimeSpan.FromSeconds(1));
+        // The back-stop covers a read that blocks without heeding the token (a pipe, say). A replay
+        // reads nothing: the recorded answer comes on the frame the recorded run saw it.
+        reading = engine.Outside.Replaying ? Unanswered
+            : Task.Run(() => ReadSource(source, cap, token), token).WaitAsync(options.Timeout + TimeSpan.FromSeconds(1));
     }
 
     public void Activate(Action<bool> done)
@@ -150,14 +155,11 @@ public sealed class LocalRemoteConfig : IRemoteConfig
     /// <summary>One frame: delivers the answers due and the end of a fetch.</summary>
     public void Update()
     {
-        if (reading is { IsCompleted: true } task)
+        if (reading is not null && engine.Outside.Arrived(SdkName, reading.IsCompleted, readResult ??= ReadResult, RemoteConfigJson.Default.SourceRead, out var read))
         {
             reading = null;
             cancel?.Dispose();
             cancel = null;
-            var read = task.IsCompletedSuccessfully ? task.Result
-                : task.IsCanceled || task.Exception?.InnerException is TimeoutException ? SourceRead.Fail("time-out", $"no answer within {options.Timeout.TotalSeconds:0.#} s")
-                : SourceRead.Fail("error", task.Exception?.InnerException?.Message ?? "cancelled");
             if (read.Values is not null)
             {
                 fetched = read.Values;
@@ -178,6 +180,15 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             due.RemoveAt(i--);
             Run(answer);
         }
+    }
+
+    /// <summary>What the finished read gave, a failure included.</summary>
+    private SourceRead ReadResult()
+    {
+        var task = reading!;
+        return task.IsCompletedSuccessfully ? task.Result
+            : task.IsCanceled || task.Exception?.InnerException is TimeoutException ? SourceRead.Fail("time-out", $"no answer within {options.Timeout.TotalSeconds:0.#} s")
+            : SourceRead.Fail("error", task.Exception?.InnerException?.Message ?? "cancelled");
     }
 
     private void Later(Action answer) => due.Add((engine.Time.FrameCount, answer));
@@ -370,3 +381,6 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         w.WriteEndObject();
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(LocalRemoteConfig.SourceRead))]
+internal sealed partial class RemoteConfigJson : System.Text.Json.Serialization.JsonSerializerContext;

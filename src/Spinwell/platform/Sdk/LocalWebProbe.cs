@@ -14,7 +14,9 @@ namespace Spinwell.Platform;
 ///   only once <see cref="IProbeRequest.IsDone"/> says so;
 /// - releasing a request still running cancels it (the game gives up after its time-out);
 /// - an address that is not absolute http(s) (the shipped empty one) sends nothing: the request is
-///   done at once with an error, so the check reads "not connected".
+///   done at once with an error, so the check reads "not connected";
+/// - a request made with <see cref="GetUnreported"/> writes no line: its caller writes it with
+///   <see cref="Report"/> from what the game saw of it (a recording, so that its replay writes the same).
 /// </summary>
 public sealed class LocalWebProbe : IWebProbe, IDisposable
 {
@@ -48,11 +50,16 @@ public sealed class LocalWebProbe : IWebProbe, IDisposable
     /// <summary>Requests still waiting for their answer (a headless loop paces itself to real time meanwhile).</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
-    public IProbeRequest Get(string url)
+    public IProbeRequest Get(string url) => Get(url, report: true);
+
+    /// <summary>A request whose end the caller records with <see cref="Report"/> (a recording, which keeps what it saw).</summary>
+    public IProbeRequest GetUnreported(string url) => Get(url, report: false);
+
+    private Request Get(string url, bool report)
     {
         Requests++;
         var uri = PictureDownload.CheckAddress(url);
-        var request = new Request(this);
+        var request = new Request(this, report);
         if (uri is null) request.Refuse("not an absolute http or https address");
         else request.Start(client, uri);
         return request;
@@ -60,7 +67,20 @@ public sealed class LocalWebProbe : IWebProbe, IDisposable
 
     public void Dispose() => client.Dispose();
 
-    private sealed class Request(LocalWebProbe owner) : IProbeRequest
+    /// <summary>The event-log line of a request that ended: <paramref name="done"/> false when it had no answer in time.</summary>
+    public static void Report(EventLog events, bool done, int status, long bytes, string error)
+    {
+        bool connected = done && error.Length == 0 && status is >= 200 and < 300 && bytes > 0;
+        string why = done ? error : "no answer in time";
+        if (why.Length > 0)
+            events.Append(SdkName, "probe", true, EventField.Of("connected", connected), EventField.Of("status", done ? status : 0),
+                EventField.Of("bytes", done ? bytes : 0), EventField.Of("error", why));
+        else
+            events.Append(SdkName, "probe", true, EventField.Of("connected", connected), EventField.Of("status", status),
+                EventField.Of("bytes", bytes));
+    }
+
+    private sealed class Request(LocalWebProbe owner, bool report) : IProbeRequest
     {
         private readonly Lock gate = new();
         private readonly CancellationTokenSource cancel = new();
@@ -132,14 +152,7 @@ public sealed class LocalWebProbe : IWebProbe, IDisposable
             {
                 if (!finished) cancel.Cancel();
             }
-            bool connected = done && error.Length == 0 && status is >= 200 and < 300 && bytes > 0;
-            string why = done ? error : "no answer in time";
-            if (why.Length > 0)
-                owner.events.Append(SdkName, "probe", true, EventField.Of("connected", connected), EventField.Of("status", done ? status : 0),
-                    EventField.Of("bytes", done ? bytes : 0), EventField.Of("error", why));
-            else
-                owner.events.Append(SdkName, "probe", true, EventField.Of("connected", connected), EventField.Of("status", status),
-                    EventField.Of("bytes", bytes));
+            if (report) Report(owner.events, done, status, bytes, error);
         }
     }
 }
