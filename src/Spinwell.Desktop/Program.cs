@@ -37,26 +37,6 @@ public static class Program
             return Ok;
         }
 
-        GameSettings settings;
-        try
-        {
-            settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
-        }
-        catch (SettingsException e)
-        {
-            stderr.WriteLine($"spinwell: {e.Message}");
-            return Failed;
-        }
-        StartupTimes.Step("settings");
-
-        if (options.AutoplayLevels && settings.LevelingEnabled)
-        {
-            stderr.WriteLine("spinwell: --autoplay-levels plays the level select, which leveling mode has not: set LevelingEnabled to false (SPINWELL_Game__LevelingEnabled=false).");
-            stderr.WriteLine();
-            stderr.WriteLine(CommandLine.Usage);
-            return BadArguments;
-        }
-
         if (!options.Headless && !HasDisplay())
         {
             stderr.WriteLine("spinwell: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under a display server.");
@@ -65,24 +45,36 @@ public static class Program
 
         // The frame benchmark plays a seeded scene in a fresh data folder (removed after).
         var bench = options.BenchFrames is int benchFrames ? new FrameBench(options.BenchScene, benchFrames) : null;
-        if (bench is not null) settings = bench.Adjust(settings);
-        string? benchDir = bench is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-bench-").FullName : null;
-        string dataDir = options.DataDir ?? benchDir ?? DefaultDataDir();
-        Game MakeGame(int width, int height) => Game.Create(new GameOptions
+        // The settings are read where the game is made: for a window, beside it as it opens. They are
+        // read before the data folder is touched, so a bad one leaves nothing behind.
+        GameSettings Settings()
         {
-            DataDir = dataDir,
-            DeviceClock = TimeProvider.System,
-            Settings = settings,
-            Seed = options.Seed ?? (bench is not null ? 1UL : (ulong)Environment.TickCount64),
-            ScreenWidth = width,
-            ScreenHeight = height,
-            LogEcho = stderr,
-            StartLevel = options.Level,
-            Screen = options.Screen,
-            Challenge = options.Challenge - 1,
-            // Only a person at a window gets pages opened; headless and autopilot runs record the request.
-            Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
-        }, boot: false);
+            var settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
+            if (options.AutoplayLevels && settings.LevelingEnabled)
+                throw new CommandLine.UsageException("--autoplay-levels plays the level select, which leveling mode has not: set LevelingEnabled to false (SPINWELL_Game__LevelingEnabled=false).");
+            return bench is not null ? bench.Adjust(settings) : settings;
+        }
+        string? benchDir = null;
+        string DataDir() => options.DataDir ?? (bench is not null ? benchDir ??= Directory.CreateTempSubdirectory("spinwell-bench-").FullName : DefaultDataDir());
+        Game MakeGame(int width, int height)
+        {
+            var settings = Settings();
+            return Game.Create(new GameOptions
+            {
+                DataDir = DataDir(),
+                DeviceClock = TimeProvider.System,
+                Settings = settings,
+                Seed = options.Seed ?? (bench is not null ? 1UL : (ulong)Environment.TickCount64),
+                ScreenWidth = width,
+                ScreenHeight = height,
+                LogEcho = stderr,
+                StartLevel = options.Level,
+                Screen = options.Screen,
+                Challenge = options.Challenge - 1,
+                // Only a person at a window gets pages opened; headless and autopilot runs record the request.
+                Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
+            }, boot: false);
+        }
         IInputSource? Pilot(Game game) => options.Autoplay
             ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels, Rate = options.AutoplayRate, OpenLeaderboard = options.AutoplayLeaderboard })
             : null;
@@ -105,6 +97,18 @@ public static class Program
             if (bench is not null) return RunBench(bench, options, signals.Token, MakeGame, stdout, stderr);
             return WindowHost.Run(new WindowOptions(options.WindowWidth, options.WindowHeight, options.Frames, options.ScreenshotPath, signals.Token), MakeGame, Pilot);
         }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            return Failed;
+        }
+        catch (CommandLine.UsageException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return BadArguments;
+        }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
         {
             // Opening the data folder failed; the message names the file and what is wrong with it.
@@ -114,6 +118,7 @@ public static class Program
         catch (Exception e)
         {
             // One line for the player; the whole story for the log.
+            string dataDir = DataDir();
             stderr.WriteLine($"spinwell: stopped: {e.Message} (details in {Path.Combine(dataDir, Game.LogFileName)})");
             try
             {

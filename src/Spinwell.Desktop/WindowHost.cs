@@ -34,11 +34,12 @@ public static partial class WindowHost
     public static int Run(WindowOptions options, Func<int, int, Game> createGame, Func<Game, IInputSource?>? pilot = null)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // The game is made while the window opens: one waits on the display server and GL, the other
-        // on the data folder and the JIT. The game is only handed over before its first use; its engine
-        // makes itself current on this thread again at every entry point. The font's glyphs are
-        // rasterised beside both (CPU only); their texture is made once the window is there.
-        var making = new Beside<Game>("Game start", () => createGame(options.Width, options.Height));
+        // While the window opens (waiting on the display server and GL), the game starts beside it:
+        // its settings, data folder and scene, the sound device and the boot step. The game is only
+        // handed over once that is done; its engine makes itself current on this thread again at
+        // every entry point. The font's glyphs are rasterised beside both (CPU only); their texture
+        // is made once the window is there.
+        var making = new Beside<Started>("Game start", () => Start(createGame(options.Width, options.Height)));
         var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
@@ -56,26 +57,17 @@ public static partial class WindowHost
         AudioOut? output = null;
         try
         {
-            // Made for the size asked; the input reads the window's real size every frame.
-            game = making.Result();
-            StartupTimes.Step("game (after the window)");
-            // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
-            game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
-            audio = DesktopAudio.Open(game.Engine.Log);
-            output = game.Engine.Services.GetOrAdd<AudioOut>();
-            output.Device = audio;
-            StartupTimes.Step("sound device");
-            // The clips are converted after the first frame (a clip played before that converts itself).
-            var sounds = game.Engine.Services.TryGet<Sounds>();
-            if (!game.Engine.IsBooted) game.Engine.Boot();
-            StartupTimes.Step("boot");
-
+            // GL work first: the game may still be starting.
             fonts = FontSet.Upload(rasterising.Result());
             StartupTimes.Step("font");
+            (game, audio, output) = making.Result();
+            StartupTimes.Step("game (after the window)", making.Took);
             fonts.CheckGlyphs(TextsToCheck(game.Engine));
             StartupTimes.Step("glyph check");
             renderer = new Renderer(game.Engine, fonts);
             StartupTimes.Step("renderer");
+            // The clips are converted after the first frame (a clip played before that converts itself).
+            var sounds = game.Engine.Services.TryGet<Sounds>();
 
             // A hard cap, not vsync alone: several motions move a fixed step per frame.
             int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
@@ -149,6 +141,32 @@ public static partial class WindowHost
             renderer?.Dispose();
             fonts?.Dispose();
             CloseWindow();
+        }
+    }
+
+    /// <summary>The game, started: the sound device open and the scene booted.</summary>
+    private sealed record Started(Game Game, DesktopAudio Audio, AudioOut Output);
+
+    /// <summary>What the game needs from the host before its boot step; on the game's starting thread.</summary>
+    private static Started Start(Game game)
+    {
+        DesktopAudio? audio = null;
+        try
+        {
+            // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
+            game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
+            // raylib's sound device is its own, apart from the window: it may open on this thread.
+            audio = DesktopAudio.Open(game.Engine.Log);
+            var output = game.Engine.Services.GetOrAdd<AudioOut>();
+            output.Device = audio;
+            if (!game.Engine.IsBooted) game.Engine.Boot();
+            return new Started(game, audio, output);
+        }
+        catch
+        {
+            audio?.Dispose();
+            game.Dispose();
+            throw;
         }
     }
 
@@ -235,6 +253,7 @@ public static partial class WindowHost
                 try
                 {
                     value = work();
+                    Took = StartupTimes.Now;
                 }
                 catch (Exception e)
                 {
@@ -243,6 +262,9 @@ public static partial class WindowHost
             }) { IsBackground = true, Name = name };
             thread.Start();
         }
+
+        /// <summary>When the work was done, in start-up time (ms).</summary>
+        public double Took { get; private set; }
 
         public T Result()
         {
