@@ -88,7 +88,7 @@ public static partial class WindowHost
             };
 
             int frames = 0;
-            bool closed = false;
+            bool closed = false, warming = true;
             var frameTimes = new FrameTimes();
             while (true)
             {
@@ -112,6 +112,8 @@ public static partial class WindowHost
                 if (frames == 1 && !capture && sounds is not null) audio.Preload(sounds.All);
                 if (frames == 1 && !capture && MouseButtonEvents.Install() is { } noClickEvents)
                     game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
+                // The shaders the first frame did not draw with, one a frame.
+                if (warming && !capture) warming = renderer.WarmUp();
                 if (capture) break;
             }
             game.Log.Info(frameTimes.Summary());
