@@ -8,8 +8,8 @@ namespace Spinwell.Gameplay;
 /// sounds the same (the noise comes from a fixed seed). Each clip eases in and out so nothing
 /// clicks where it starts or stops, and peaks at <see cref="Peak"/> to leave headroom when
 /// one-shots overlap.
-/// Be aware: the synthesis takes tens of milliseconds, so it runs beside the start-up on a pool
-/// thread (pure arithmetic: no engine, no state of the game). A clip wanted before that thread has
+/// Be aware: the synthesis takes tens of milliseconds, so it runs beside the start-up on a thread
+/// of its own (pure arithmetic: no engine, no state of the game). A clip wanted before that thread has
 /// reached it is made by whoever wants it, and one being made is waited for.
 /// </summary>
 public sealed class Sounds
@@ -53,10 +53,12 @@ public sealed class Sounds
     {
         var sounds = new Sounds(Later("bounce", Bounce), Later("death", Death), Later("spot", Spot), Later("shooterUp", ShooterUp),
             Later("pop", Pop), Later("levelSound", Level), Later("unlock", Unlock));
-        ThreadPool.UnsafeQueueUserWorkItem(static all =>
+        // A thread of its own rather than the pool's, which the game's downloads and files wait on.
+        var all = sounds.All;
+        new Thread(() =>
         {
             foreach (var clip in all) _ = clip.Samples;
-        }, sounds.All, preferLocal: false);
+        }) { IsBackground = true, Name = "Sound synthesis" }.Start();
         return sounds;
     }
 
