@@ -16,9 +16,11 @@ namespace Spinwell.Desktop;
 public static class StartupTimes
 {
     private static readonly Stopwatch SinceMain = Stopwatch.StartNew();
-    // Two lists rather than one of tuples: a list of a struct would be compiled at start-up itself.
-    private static readonly List<string> Names = new();
-    private static readonly List<double> Times = new();
+    // Plain arrays and int formatting: lists, sorts and formatting of a value type would each be
+    // compiled at start-up themselves, costing more than they measure.
+    private static readonly string[] Names = new string[32];
+    private static readonly double[] Times = new double[32];
+    private static int count;
     private static double last, windowAt = double.NaN, readyAt = double.NaN;
     private static bool reported;
 
@@ -31,10 +33,11 @@ public static class StartupTimes
     /// <summary>Ends a step: the time since the one before goes to <paramref name="step"/>.</summary>
     public static void Step(string step)
     {
-        if (reported) return;
+        if (reported || count == Names.Length) return;
         double now = Now;
-        Names.Add(step);
-        Times.Add(now - last);
+        Names[count] = step;
+        Times[count] = now - last;
+        count++;
         last = now;
     }
 
@@ -60,27 +63,35 @@ public static class StartupTimes
         Step("first frame");
         reported = true;
         double beforeMain = BeforeMain();
-        var order = new int[Names.Count];
-        var times = new double[Names.Count];
-        for (int i = 0; i < order.Length; i++)
+        string line = "Start-up: window after " + Ms(beforeMain + windowAt) + ", first frame after " + Ms(beforeMain + last)
+            + " (runtime before Main " + Ms(beforeMain) + ")";
+        if (!double.IsNaN(readyAt)) line += "; game ready beside the window after " + Ms(beforeMain + readyAt);
+        line += "; largest steps: ";
+        var taken = new bool[count];
+        for (int k = 0; k < Math.Min(4, count); k++)
         {
-            order[i] = i;
-            times[i] = -Times[i];
+            int largest = -1;
+            for (int i = 0; i < count; i++)
+                if (!taken[i] && (largest < 0 || Times[i] > Times[largest])) largest = i;
+            taken[largest] = true;
+            line += (k > 0 ? ", " : "") + Names[largest] + " " + Ms(Times[largest]);
         }
-        Array.Sort(times, order);
-        var line = new System.Text.StringBuilder();
-        var invariant = CultureInfo.InvariantCulture;
-        line.Append(invariant, $"Start-up: window after {beforeMain + windowAt:F0} ms, first frame after {beforeMain + last:F0} ms ");
-        line.Append(invariant, $"(runtime before Main {beforeMain:F0} ms)");
-        if (!double.IsNaN(readyAt)) line.Append(invariant, $"; game ready beside the window after {beforeMain + readyAt:F0} ms");
-        line.Append("; largest steps: ");
-        for (int k = 0; k < Math.Min(4, order.Length); k++)
-            line.Append(invariant, $"{(k > 0 ? ", " : "")}{Names[order[k]]} {Times[order[k]]:F0} ms");
-        return line.Append('.').ToString();
+        return line + ".";
     }
+
+    private static string Ms(double ms) => ((long)Math.Round(ms)).ToString(CultureInfo.InvariantCulture) + " ms";
 
     private static double BeforeMain()
     {
+        // On Linux the kernel's own record, cheaply: the process class and the local clock it reads
+        // cost milliseconds on the first frame's heels.
+        if (OperatingSystem.IsLinux() && StartedSinceBoot() is double started)
+        {
+            double ms = Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency - started - Now;
+            // The stopwatch's clock stops while the machine sleeps and the kernel's does not: past a
+            // sleep the difference means nothing, and the slow way below answers.
+            if (ms is >= 0 and < 60_000) return ms;
+        }
         try
         {
             using var self = Process.GetCurrentProcess();
@@ -90,6 +101,31 @@ public static class StartupTimes
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
             return 0;
+        }
+    }
+
+    /// <summary>When this process started, in ms since boot: /proc/self/stat's field 22, in the 100 Hz ticks of the kernel's interface.</summary>
+    private static double? StartedSinceBoot()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // Field 2, the command's name, is in parentheses and may hold spaces: count from its end.
+            var fields = stat.AsSpan(stat.LastIndexOf(')') + 2);
+            for (int field = 3; field < 22; field++)
+            {
+                int space = fields.IndexOf(' ');
+                if (space < 0) return null;
+                fields = fields[(space + 1)..];
+            }
+            int end = fields.IndexOf(' ');
+            return long.TryParse(end < 0 ? fields : fields[..end], NumberStyles.None, CultureInfo.InvariantCulture, out long ticks)
+                ? ticks * 10.0
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 }
