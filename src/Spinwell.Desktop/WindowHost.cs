@@ -40,6 +40,8 @@ public static partial class WindowHost
         // every entry point. The font's glyphs are rasterised beside both (CPU only); their texture
         // is made once the window is there.
         var making = new Beside<Started>("Game start", () => Start(createGame(options.Width, options.Height)));
+        // SQLite's library and provider load beside the settings that the game reads first.
+        new Thread(KeyValueStore.Prepare) { IsBackground = true, Name = "Store start" }.Start();
         var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
