@@ -39,10 +39,16 @@ public static partial class WindowHost
         // handed over once that is done; its engine makes itself current on this thread again at
         // every entry point. The font's glyphs are rasterised beside both (CPU only); their texture
         // is made once the window is there.
-        var making = new Beside<Started>("Game start", () => Start(createGame(options.Width, options.Height)));
-        // SQLite's library and provider load beside the settings that the game reads first.
-        new Thread(KeyValueStore.Prepare) { IsBackground = true, Name = "Store start" }.Start();
+        // Each thread's start waits for it to run, so this one starts one and that one the others.
         var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
+        var making = new Beside<Started>("Game start", () =>
+        {
+            rasterising.Start();
+            // SQLite's library and provider load beside the settings that the game reads first.
+            new Thread(KeyValueStore.Prepare) { IsBackground = true, Name = "Store start" }.Start();
+            return Start(createGame(options.Width, options.Height));
+        });
+        making.Start();
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
         // frame must fit in 1/60 s there.
@@ -243,12 +249,16 @@ public static partial class WindowHost
         }
     }
 
-    /// <summary>Work started on a thread of its own; <see cref="Result"/> waits for it and rethrows its failure.</summary>
+    /// <summary>
+    /// Work on a thread of its own, started by <see cref="Start"/> from any thread; <see cref="Result"/>
+    /// waits for it (starting it first if no one has) and rethrows its failure.
+    /// </summary>
     private sealed class Beside<T> where T : class
     {
         private readonly Thread thread;
         private T? value;
         private ExceptionDispatchInfo? failed;
+        private int started;
 
         public Beside(string name, Func<T> work)
         {
@@ -264,14 +274,19 @@ public static partial class WindowHost
                     failed = ExceptionDispatchInfo.Capture(e);
                 }
             }) { IsBackground = true, Name = name };
-            thread.Start();
         }
 
         /// <summary>When the work was done, in start-up time (ms).</summary>
         public double Took { get; private set; }
 
+        public void Start()
+        {
+            if (Interlocked.Exchange(ref started, 1) == 0) thread.Start();
+        }
+
         public T Result()
         {
+            Start();
             thread.Join();
             failed?.Throw();
             return value!;
