@@ -137,6 +137,18 @@ public static partial class WindowHost
         }
         finally
         {
+            // Stopped before the game was handed over (by the font, say): the game it started still closes.
+            if (game is null)
+            {
+                try
+                {
+                    (game, audio, output) = making.Result();
+                }
+                catch (Exception)
+                {
+                    // Its own failure, which left nothing open; the one on its way out says what stopped.
+                }
+            }
             try
             {
                 // Sound goes quiet before the game's quit step, and reports into its log while that is open.
