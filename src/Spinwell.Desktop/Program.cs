@@ -50,26 +50,6 @@ public static class Program
         }
         using var replaying = replay;
 
-        GameSettings settings;
-        try
-        {
-            settings = replay.Settings ?? SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
-        }
-        catch (SettingsException e)
-        {
-            stderr.WriteLine($"spinwell: {e.Message}");
-            return Failed;
-        }
-        StartupTimes.Step("settings");
-
-        if (options.AutoplayLevels && settings.LevelingEnabled)
-        {
-            stderr.WriteLine("spinwell: --autoplay-levels plays the level select, which leveling mode has not: set LevelingEnabled to false (SPINWELL_Game__LevelingEnabled=false).");
-            stderr.WriteLine();
-            stderr.WriteLine(CommandLine.Usage);
-            return BadArguments;
-        }
-
         if (!options.Headless && !HasDisplay())
         {
             stderr.WriteLine("spinwell: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless or under a display server.");
@@ -78,14 +58,23 @@ public static class Program
 
         // The frame benchmark plays a seeded scene in a fresh data folder (removed after).
         var bench = options.BenchFrames is int benchFrames ? new FrameBench(options.BenchScene, benchFrames) : null;
-        if (bench is not null) settings = bench.Adjust(settings);
-        string? benchDir = bench is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("spinwell-bench-").FullName : null;
-        string dataDir = options.DataDir ?? benchDir ?? replay.TempDir ?? DefaultDataDir();
+        // The settings are read where the game is made: for a window, beside it as it opens. They are
+        // read before the data folder is touched, so a bad one leaves nothing behind.
+        GameSettings Settings()
+        {
+            if (replay.Settings is { } recorded) return recorded;
+            var settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), options.ConfigFile, environment);
+            if (options.AutoplayLevels && settings.LevelingEnabled)
+                throw new CommandLine.UsageException("--autoplay-levels plays the level select, which leveling mode has not: set LevelingEnabled to false (SPINWELL_Game__LevelingEnabled=false).");
+            return bench is not null ? bench.Adjust(settings) : settings;
+        }
+        string? benchDir = null;
+        string DataDir() => options.DataDir ?? (bench is not null ? benchDir ??= Directory.CreateTempSubdirectory("spinwell-bench-").FullName : replay.TempDir ?? DefaultDataDir());
         Game MakeGame(int width, int height) => replay.Make(() => new GameOptions
         {
-            DataDir = dataDir,
+            DataDir = DataDir(),
             DeviceClock = TimeProvider.System,
-            Settings = settings,
+            Settings = Settings(),
             Seed = options.Seed ?? (bench is not null ? 1UL : (ulong)Environment.TickCount64),
             ScreenWidth = width,
             ScreenHeight = height,
@@ -96,7 +85,7 @@ public static class Program
             Language = options.Language,
             // Only a person at a window gets pages opened; headless and autopilot runs record the request.
             Browser = options.Headless || options.Autoplay ? null : new DesktopLinkOpener(),
-        }, dataDir, stderr, options.Frames);
+        }, DataDir(), stderr, options.Frames);
         IInputSource? Pilot(Game game) => replay.Pilot ?? (options.Autoplay
             ? new Autopilot(game, new AutopilotOptions { MissProbability = options.AutoplayMiss, AcceptRevive = options.AutoplayRevive, PlayLevels = options.AutoplayLevels, Rate = options.AutoplayRate, OpenLeaderboard = options.AutoplayLeaderboard })
             : null);
@@ -133,6 +122,18 @@ public static class Program
             if (exit == Ok && replay.PrintsSummary && replay.Made is { } made) stdout.WriteLine(made.SummaryJson());
             return exit;
         }
+        catch (SettingsException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            return Failed;
+        }
+        catch (CommandLine.UsageException e)
+        {
+            stderr.WriteLine($"spinwell: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return BadArguments;
+        }
         catch (Exception e) when (e is StoreInUseException or DataFolderException)
         {
             // Opening the data folder failed; the message names the file and what is wrong with it.
@@ -142,6 +143,7 @@ public static class Program
         catch (Exception e)
         {
             // One line for the player; the whole story for the log.
+            string dataDir = DataDir();
             stderr.WriteLine($"spinwell: stopped: {e.Message} (details in {Path.Combine(dataDir, Game.LogFileName)})");
             try
             {

@@ -34,11 +34,19 @@ public sealed partial class Renderer : IDisposable
     private readonly Engine engine;
     private readonly FontSet fonts;
     // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
-    // pattern branches per pixel.
-    private readonly LitShader plain, plainBent, checker, checkerBent;
-    private readonly LitShader[] tubeWalls;
-    private readonly LitShader[] all;
+    // pattern branches per pixel. Each is compiled when first drawn or warmed (WarmUp), so the first
+    // frame waits only for those it shows.
+    private const int Plain = 0, PlainBent = 1, Checker = 2, CheckerBent = 3, TubeWall = 4;
+    private static readonly string[] VariantDefines =
+    [
+        "#define PLAIN\n", "#define PLAIN\n#define BEND\n", "#define CHECKER\n", "#define CHECKER\n#define BEND\n",
+        "#define MOTIF 0\n", "#define MOTIF 1\n", "#define MOTIF 2\n", "#define MOTIF 3\n",
+    ];
+    private readonly LitShader?[] variants = new LitShader?[TubeWall + LitShader.Motifs];
     private RlMaterial material;
+    // This frame's light and fog, for a variant compiled in the middle of it.
+    private Vector3 frameEye, frameFog, frameSunDir, frameSunColor;
+    private int framePoints;
     private readonly Dictionary<MeshData, Mesh> meshes = new();
 
     // Filled by the scene walk each frame; cleared, never reallocated.
@@ -51,7 +59,7 @@ public sealed partial class Renderer : IDisposable
     private readonly List<Faded<ParticleEffect>> particles = new(64);
     private readonly List<Faded<TrailRenderer>> trails = new(16);
     private readonly List<Faded<TextMesh>> worldTexts = new(32);
-    private readonly Effects effects;
+    private Effects? effects;
     private GameCamera? camera;
 
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
@@ -70,31 +78,36 @@ public sealed partial class Renderer : IDisposable
         this.engine = engine;
         this.fonts = fonts;
         collect = Collect;
-
-        var loaded = new List<LitShader>();
-        LitShader Load(string defines)
-        {
-            var shader = new LitShader(defines);
-            loaded.Add(shader);
-            return shader;
-        }
-        try
-        {
-            plain = Load("#define PLAIN\n");
-            plainBent = Load("#define PLAIN\n#define BEND\n");
-            checker = Load("#define CHECKER\n");
-            checkerBent = Load("#define CHECKER\n#define BEND\n");
-            tubeWalls = new LitShader[LitShader.Motifs];
-            for (int i = 0; i < tubeWalls.Length; i++) tubeWalls[i] = Load($"#define MOTIF {i}\n");
-            effects = new Effects();
-        }
-        catch
-        {
-            foreach (var l in loaded) l.Dispose();
-            throw;
-        }
-        all = loaded.ToArray();
         material = LoadMaterialDefault();
+    }
+
+    /// <summary>
+    /// Compiles one shader not compiled yet (the first frame compiles only what it draws); false
+    /// once all are. The host calls it once a frame after the first, so nothing waits for a
+    /// compile later in play.
+    /// </summary>
+    public bool WarmUp()
+    {
+        if (effects is null)
+        {
+            effects = new Effects();
+            return true;
+        }
+        for (int i = 0; i < variants.Length; i++)
+        {
+            if (variants[i] is not null) continue;
+            Variant(i);
+            return true;
+        }
+        return false;
+    }
+
+    private LitShader Variant(int index)
+    {
+        if (variants[index] is { } compiled) return compiled;
+        var shader = new LitShader(VariantDefines[index]);
+        shader.SetFrame(frameEye, Ambient, frameFog, FogStart, FogDensity, frameSunDir, frameSunColor, framePoints, pointPositions, pointColors, pointInvRange2);
+        return variants[index] = shader;
     }
 
     /// <summary>Draws one frame; call between BeginDrawing and EndDrawing.</summary>
@@ -252,6 +265,7 @@ public sealed partial class Renderer : IDisposable
                 FogStart, FogDensity);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            effects ??= new Effects();
             effects.DrawTrails(trails, view);
             effects.DrawParticles(particles, view);
             // Popups float over everything near them: never cut by a platform or the ball.
@@ -341,20 +355,21 @@ public sealed partial class Renderer : IDisposable
             }
         }
         var fog = new Vector3(background.r, background.g, background.b);
-        foreach (var s in all)
-            s.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
+        (frameEye, frameFog, frameSunDir, frameSunColor, framePoints) = (eye, fog, sunDir, sunColor, points);
+        foreach (var s in variants)
+            s?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
     }
 
     private void DrawRenderer(MeshRenderer r, float alpha)
     {
         GameMaterial m = r.material;
         bool bent = IsBent(r);
-        var lit = m.pattern switch
+        var lit = Variant(m.pattern switch
         {
-            SurfacePattern.TubeWall => tubeWalls[m.theme & (LitShader.Motifs - 1)],
-            SurfacePattern.Checker => bent ? checkerBent : checker,
-            _ => bent ? plainBent : plain,
-        };
+            SurfacePattern.TubeWall => TubeWall + (m.theme & (LitShader.Motifs - 1)),
+            SurfacePattern.Checker => bent ? CheckerBent : Checker,
+            _ => bent ? PlainBent : Plain,
+        });
         Matrix4x4 model;
         if (bent)
         {
@@ -410,8 +425,8 @@ public sealed partial class Renderer : IDisposable
         foreach (var mesh in meshes.Values) UnloadMesh(mesh);
         meshes.Clear();
         UnloadBackgroundPicture();
-        effects.Dispose();
-        foreach (var s in all) s.Dispose();
+        effects?.Dispose();
+        foreach (var s in variants) s?.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
         unsafe { MemFree(material.Maps); }
     }

@@ -38,12 +38,21 @@ public static partial class WindowHost
     {
         // raylib's messages go to the game's log once it is open, never to the terminal.
         RaylibTrace.Install();
-        // The game is made while the window opens: one waits on the display server and GL, the other
-        // on the data folder and the JIT. The game is only handed over before its first use; its engine
-        // makes itself current on this thread again at every entry point. The font's glyphs are
-        // rasterised beside both (CPU only); their texture is made once the window is there.
-        var making = new Beside<Game>("Game start", () => createGame(options.Width, options.Height));
+        // While the window opens (waiting on the display server and GL), the game starts beside it:
+        // its settings, data folder and scene, the sound device and the boot step. The game is only
+        // handed over once that is done; its engine makes itself current on this thread again at
+        // every entry point. The font's glyphs are rasterised beside both (CPU only); their texture
+        // is made once the window is there.
+        // Each thread's start waits for it to run, so this one starts one and that one the others.
         var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
+        var making = new Beside<Started>("Game start", () =>
+        {
+            rasterising.Start();
+            // SQLite's library and provider load beside the settings that the game reads first.
+            new Thread(KeyValueStore.Prepare) { IsBackground = true, Name = "Store start" }.Start();
+            return Start(createGame(options.Width, options.Height));
+        });
+        making.Start();
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
         // No multisampling either: under software GL it doubles the cost of every pixel, and the
         // frame must fit in 1/60 s there.
@@ -62,28 +71,19 @@ public static partial class WindowHost
         AudioOut? output = null;
         try
         {
-            // Made for the size asked; the input reads the window's real size every frame.
-            game = making.Result();
-            RaylibTrace.Attach(game.Log);
-            StartupTimes.Step("game (after the window)");
-            var place = options.RememberPlace ? WindowState.Restore(game.Store, game.Log) : null;
-            // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
-            game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
-            audio = DesktopAudio.Open(game.Engine.Log);
-            output = game.Engine.Services.GetOrAdd<AudioOut>();
-            output.Device = audio;
-            StartupTimes.Step("sound device");
-            // The clips are converted after the first frame (a clip played before that converts itself).
-            var sounds = game.Engine.Services.TryGet<Sounds>();
-            if (!game.Engine.IsBooted) game.Engine.Boot();
-            StartupTimes.Step("boot");
-
+            // GL work first: the game may still be starting.
             fonts = FontSet.Upload(rasterising.Result());
             StartupTimes.Step("font");
+            (game, audio, output) = making.Result();
+            RaylibTrace.Attach(game.Log);
+            StartupTimes.Step("game (after the window)", making.Took);
+            var place = options.RememberPlace ? WindowState.Restore(game.Store, game.Log) : null;
             fonts.CheckGlyphs(TextsToCheck(game.Engine));
             StartupTimes.Step("glyph check");
             renderer = new Renderer(game.Engine, fonts);
             StartupTimes.Step("renderer");
+            // The clips are converted after the first frame (a clip played before that converts itself).
+            var sounds = game.Engine.Services.TryGet<Sounds>();
 
             // A hard cap, not vsync alone: several motions move a fixed step per frame.
             int fps = game.Engine.TargetFrameRate > 0 ? game.Engine.TargetFrameRate : 60;
@@ -116,7 +116,7 @@ public static partial class WindowHost
             int frames = 0;
             int rate = bench is null ? fps : 0;
             int stillFrames = 0;
-            bool closed = false;
+            bool closed = false, warming = true;
             var frameTimes = new FrameTimes();
             while (true)
             {
@@ -152,6 +152,8 @@ public static partial class WindowHost
                 if (frames == 1 && !capture && sounds is not null) audio.Preload(sounds.All);
                 if (frames == 1 && !capture && MouseButtonEvents.Install() is { } noClickEvents)
                     game.Log.Info($"Mouse clicks are read once a frame ({noClickEvents}); a click shorter than a frame may be missed.");
+                // The shaders the first frame did not draw with, one a frame.
+                if (warming && !capture) warming = renderer.WarmUp();
                 if (capture) break;
             }
             game.Log.Info(frameTimes.Summary());
@@ -168,6 +170,18 @@ public static partial class WindowHost
         }
         finally
         {
+            // Stopped before the game was handed over (by the font, say): the game it started still closes.
+            if (game is null)
+            {
+                try
+                {
+                    (game, audio, output) = making.Result();
+                }
+                catch (Exception)
+                {
+                    // Its own failure, which left nothing open; the one on its way out says what stopped.
+                }
+            }
             try
             {
                 // Sound goes quiet before the game's quit step, and reports into its log while that is open.
@@ -191,6 +205,32 @@ public static partial class WindowHost
     private const int PausedDrawEvery = 5;
     /// <summary>Seconds a paused frame that draws nothing waits.</summary>
     private const double PausedSleep = 1.0 / PausedFrameRate;
+
+    /// <summary>The game, started: the sound device open and the scene booted.</summary>
+    private sealed record Started(Game Game, DesktopAudio Audio, AudioOut Output);
+
+    /// <summary>What the game needs from the host before its boot step; on the game's starting thread.</summary>
+    private static Started Start(Game game)
+    {
+        DesktopAudio? audio = null;
+        try
+        {
+            // Pictures downloaded on the developer panel are decoded with raylib, after their checks.
+            game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
+            // raylib's sound device is its own, apart from the window: it may open on this thread.
+            audio = DesktopAudio.Open(game.Engine.Log);
+            var output = game.Engine.Services.GetOrAdd<AudioOut>();
+            output.Device = audio;
+            if (!game.Engine.IsBooted) game.Engine.Boot();
+            return new Started(game, audio, output);
+        }
+        catch
+        {
+            audio?.Dispose();
+            game.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Every fixed caption plus every text the scene holds now, on the canvas or in the world, shown or not.</summary>
     private static IEnumerable<string> TextsToCheck(Engine engine)
@@ -261,12 +301,16 @@ public static partial class WindowHost
         }
     }
 
-    /// <summary>Work started on a thread of its own; <see cref="Result"/> waits for it and rethrows its failure.</summary>
+    /// <summary>
+    /// Work on a thread of its own, started by <see cref="Start"/> from any thread; <see cref="Result"/>
+    /// waits for it (starting it first if no one has) and rethrows its failure.
+    /// </summary>
     private sealed class Beside<T> where T : class
     {
         private readonly Thread thread;
         private T? value;
         private ExceptionDispatchInfo? failed;
+        private int started;
 
         public Beside(string name, Func<T> work)
         {
@@ -275,17 +319,26 @@ public static partial class WindowHost
                 try
                 {
                     value = work();
+                    Took = StartupTimes.Now;
                 }
                 catch (Exception e)
                 {
                     failed = ExceptionDispatchInfo.Capture(e);
                 }
             }) { IsBackground = true, Name = name };
-            thread.Start();
+        }
+
+        /// <summary>When the work was done, in start-up time (ms).</summary>
+        public double Took { get; private set; }
+
+        public void Start()
+        {
+            if (Interlocked.Exchange(ref started, 1) == 0) thread.Start();
         }
 
         public T Result()
         {
+            Start();
             thread.Join();
             failed?.Throw();
             return value!;

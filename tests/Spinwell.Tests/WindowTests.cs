@@ -36,6 +36,33 @@ public class WindowTests
         Assert.True(MaxBrightness(rgb, w, 120, 60, 300, 110) > 200, "no caption at the top");
         // The white ball near the bottom centre of the view.
         Assert.True(MaxBrightness(rgb, w, 220, 500, 320, 900) > 200, "no ball below the centre");
+
+        // One start-up line: to the window, to the first frame, when the game beside it was ready.
+        var startup = Assert.Single(File.ReadLines(dir.File("spinwell.log")), l => l.Contains(" INFO Start-up: "));
+        var times = System.Text.RegularExpressions.Regex.Match(startup,
+            @"window after (\d+) ms, first frame after (\d+) ms .*; game ready beside the window after (\d+) ms; largest steps: \w");
+        Assert.True(times.Success, startup);
+        Assert.True(int.Parse(times.Groups[1].Value) <= int.Parse(times.Groups[2].Value), startup);
+        Assert.True(int.Parse(times.Groups[3].Value) <= int.Parse(times.Groups[2].Value), startup);
+    }
+
+    /// <summary>The settings are read on the game's starting thread, beside the opening window: their faults still end the start.</summary>
+    [SkippableTheory]
+    [InlineData("""{ "Game": { "Segment": "nine" } }""", new string[0], 1, "Game:Segment")]
+    [InlineData("{}", new[] { "--autoplay", "--autoplay-levels" }, 2, "--autoplay-levels plays the level select")]
+    public void A_bad_setting_ends_a_windowed_start_with_its_line_and_touches_no_data_folder(string config, string[] extra, int exit, string named)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run");
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("mine.json"), config);
+        string data = dir.File("data");
+        var run = Executable.Run(["--data-dir", data, "--frames", "60", "--config", dir.File("mine.json"), .. extra]);
+
+        Assert.True(run.exit == exit, run.stderr);
+        string line = Assert.Single(run.stderr.Split('\n'), l => l.StartsWith("spinwell: ", StringComparison.Ordinal));
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("Exception", run.stderr);
+        Assert.False(Directory.Exists(data), "the game started");
     }
 
     [SkippableFact]

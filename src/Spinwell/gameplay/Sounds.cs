@@ -8,6 +8,9 @@ namespace Spinwell.Gameplay;
 /// sounds the same (the noise comes from a fixed seed). Each clip eases in and out so nothing
 /// clicks where it starts or stops, and peaks at <see cref="Peak"/> to leave headroom when
 /// one-shots overlap.
+/// Be aware: the synthesis takes tens of milliseconds, so it runs beside the start-up on a thread
+/// of its own (pure arithmetic: no engine, no state of the game). A clip wanted before that thread has
+/// reached it is made by whoever wants it, and one being made is waited for.
 /// </summary>
 public sealed class Sounds
 {
@@ -46,7 +49,20 @@ public sealed class Sounds
 
     public IReadOnlyList<SoundClip> All => [bounce, death, spot, shooterUp, pop, levelSound, unlock];
 
-    public static Sounds Build() => new(Bounce(), Death(), Spot(), ShooterUp(), Pop(), Level(), Unlock());
+    public static Sounds Build()
+    {
+        var sounds = new Sounds(Later("bounce", Bounce), Later("death", Death), Later("spot", Spot), Later("shooterUp", ShooterUp),
+            Later("pop", Pop), Later("levelSound", Level), Later("unlock", Unlock));
+        // A thread of its own rather than the pool's, which the game's downloads and files wait on.
+        var all = sounds.All;
+        new Thread(() =>
+        {
+            foreach (var clip in all) _ = clip.Samples;
+        }) { IsBackground = true, Name = "Sound synthesis" }.Start();
+        return sounds;
+    }
+
+    private static SoundClip Later(string name, Func<SoundClip> make) => new(name, () => make().Samples, Rate);
 
     [MethodImpl(Hot)]
     private static SoundClip Bounce()

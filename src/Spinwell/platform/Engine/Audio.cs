@@ -1,19 +1,35 @@
 namespace Spinwell.Platform;
 
-/// <summary>A sound synthesised in code: mono samples in -1..1 at <see cref="SampleRate"/> Hz.</summary>
+/// <summary>
+/// A sound synthesised in code: mono samples in -1..1 at <see cref="SampleRate"/> Hz. The samples
+/// may be made on first use, by whichever thread asks first; any other asking meanwhile waits for them.
+/// </summary>
 public sealed class SoundClip
 {
+    private readonly Lazy<float[]> samples;
+
     public SoundClip(string name, float[] samples, int sampleRate = DefaultSampleRate)
+        : this(name, new Lazy<float[]>(samples), sampleRate)
+    {
+    }
+
+    /// <summary>A clip whose samples <paramref name="make"/> makes when they are first asked for.</summary>
+    public SoundClip(string name, Func<float[]> make, int sampleRate = DefaultSampleRate)
+        : this(name, new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication), sampleRate)
+    {
+    }
+
+    private SoundClip(string name, Lazy<float[]> samples, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
-        Samples = samples;
+        this.samples = samples;
         SampleRate = sampleRate;
     }
 
     public const int DefaultSampleRate = 44100;
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => samples.Value;
     public int SampleRate { get; }
     public float Seconds => (float)Samples.Length / SampleRate;
     public override string ToString() => Name;

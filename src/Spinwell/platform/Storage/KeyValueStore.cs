@@ -166,6 +166,26 @@ public sealed partial class KeyValueStore : IDisposable
 
     // ---- the file ----
 
+    /// <summary>
+    /// Loads SQLite and readies its provider, by opening and closing a database in memory: from any
+    /// thread, ahead of <see cref="Open"/> (a host calls it beside other start-up work), which then
+    /// only opens its file. Its failures are left for <see cref="Open"/> to report.
+    /// </summary>
+    public static void Prepare()
+    {
+        try
+        {
+            using var conn = new SqliteConnection("Data Source=:memory:");
+            conn.Open();
+            Exec(conn, "PRAGMA journal_mode = WAL");
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever went wrong, Open meets it too and says what it is. Thrown
+            // on, it would end the process from the thread this runs on.
+        }
+    }
+
     private static SqliteConnection OpenConnection(string path)
     {
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 5 }.ToString();
