@@ -34,8 +34,8 @@ public sealed partial class Renderer : IDisposable
     private readonly Engine engine;
     private readonly FontSet fonts;
     // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
-    // pattern branches per pixel.
-    private readonly LitShader plain, plainBent, checker, checkerBent;
+    // pattern branches per pixel. All are lit per vertex but the glossy ones, lit per pixel.
+    private readonly LitShader plain, plainBent, checker, checkerBent, glossy, glossyBent;
     private readonly LitShader[] tubeWalls;
     private readonly LitShader[] all;
     private RlMaterial material;
@@ -80,12 +80,15 @@ public sealed partial class Renderer : IDisposable
         }
         try
         {
-            plain = Load("#define PLAIN\n");
-            plainBent = Load("#define PLAIN\n#define BEND\n");
-            checker = Load("#define CHECKER\n");
-            checkerBent = Load("#define CHECKER\n#define BEND\n");
+            const string PerVertex = "#define VERTEX_LIT\n";
+            plain = Load(PerVertex + "#define PLAIN\n");
+            plainBent = Load(PerVertex + "#define PLAIN\n#define BEND\n");
+            checker = Load(PerVertex + "#define CHECKER\n");
+            checkerBent = Load(PerVertex + "#define CHECKER\n#define BEND\n");
+            glossy = Load("#define PLAIN\n");
+            glossyBent = Load("#define PLAIN\n#define BEND\n");
             tubeWalls = new LitShader[LitShader.Motifs];
-            for (int i = 0; i < tubeWalls.Length; i++) tubeWalls[i] = Load($"#define MOTIF {i}\n");
+            for (int i = 0; i < tubeWalls.Length; i++) tubeWalls[i] = Load(PerVertex + $"#define MOTIF {i}\n");
             effects = new Effects();
         }
         catch
@@ -353,6 +356,7 @@ public sealed partial class Renderer : IDisposable
         {
             SurfacePattern.TubeWall => tubeWalls[m.theme & (LitShader.Motifs - 1)],
             SurfacePattern.Checker => bent ? checkerBent : checker,
+            _ when m.smoothness > LitShader.PerPixelSmoothness => bent ? glossyBent : glossy,
             _ => bent ? plainBent : plain,
         };
         Matrix4x4 model;
