@@ -6,6 +6,14 @@
 // sRGB so the far end of the tube melts exactly into the clear colour. Software GL runs the pixel
 // half for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
 
+#if defined(VERTEX_LIT) && defined(PLAIN)
+// Lit, gamma-encoded and fogged per vertex (lit.vert): nothing is left to the pixel.
+in vec3 fragColor;
+uniform vec4 baseColor;
+out vec4 finalColor;
+void main() { finalColor = vec4(fragColor, baseColor.a); }
+#else
+
 #ifdef VERTEX_LIT
 // Lit per vertex (lit.vert): only the pattern is worked out here.
 in vec3 fragPerDiffuse;
@@ -140,3 +148,4 @@ void main()
     vec3 srgb = sqrt(max(color, vec3(0.0)));
     finalColor = vec4(mix(srgb, fogColor, fragFog), baseColor.a);
 }
+#endif

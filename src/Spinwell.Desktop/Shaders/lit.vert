@@ -23,19 +23,32 @@ uniform mat4 bendNormal;
 uniform float bendRadius;
 #endif
 
+#if defined(VERTEX_LIT) && defined(PLAIN)
+// One colour all over: the finished pixel, fog included, and the pixel shader only writes it.
+#define VERTEX_FINISHED
+#endif
+
 #ifdef VERTEX_LIT
 #include "light.glsl"
 uniform vec4 baseColor;
+uniform vec3 emission;
 uniform float metallic;
 uniform float smoothness;
+uniform vec3 fogColor;
+#ifdef VERTEX_FINISHED
+out vec3 fragColor;
+#else
 out vec3 fragPerDiffuse;
 out vec3 fragAdded;
+#endif
 #else
 out vec3 fragPosition;
 out vec3 fragNormal;
 #endif
+#ifndef VERTEX_FINISHED
 out vec2 fragTexCoord;
 out float fragFog;
+#endif
 
 void main()
 {
@@ -64,12 +77,22 @@ void main()
 #else
     float rim = smoothness * smoothness;
 #endif
-    shade(world, worldNormal, normalize(viewPos - world), f0, rim, fragPerDiffuse, fragAdded);
+    vec3 perDiffuse, added;
+    shade(world, worldNormal, normalize(viewPos - world), f0, rim, perDiffuse, added);
+#ifdef VERTEX_FINISHED
+    vec3 color = baseColor.rgb * (1.0 - metallic) * perDiffuse + added + emission;
+    fragColor = mix(sqrt(max(color, vec3(0.0))), fogColor, fogAt(viewPos, world));
+#else
+    fragPerDiffuse = perDiffuse;
+    fragAdded = added;
+#endif
 #else
     fragPosition = world;
     fragNormal = worldNormal;
 #endif
+#ifndef VERTEX_FINISHED
     fragTexCoord = vertexTexCoord;
     fragFog = fogAt(viewPos, world);
+#endif
     gl_Position = mvp * vec4(position, 1.0);
 }
