@@ -110,7 +110,8 @@ public static class PlatformMeshes
         Face(b, xs, ys, p => new Vector3(p.X, p.Y, max.Z));   // far: x × y = +z
         Face(b, ys, xs, p => new Vector3(p.Y, p.X, min.Z));   // near: y × x = −z
         var mesh = b.Build(name);
-        // For far platforms: a third of the triangles, the difference under a pixel there.
+        // For far platforms, where the renderer draws it instead: a third of the triangles, and
+        // where it is drawn (under 100 pixels in radius) only the shading of its edges differs, slightly.
         if (bands > 2)
             mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 3f * step, edgeStep: step);
         return mesh;
