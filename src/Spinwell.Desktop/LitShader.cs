@@ -17,7 +17,15 @@ internal sealed class LitShader : IDisposable
     /// <summary>Tube-wall motifs, one variant each (MOTIF 0 to 3 in lit.frag).</summary>
     public const int Motifs = 4;
 
-    /// <summary>Compiles Shaders/lit.vert and lit.frag with the variant's defines (PLAIN, CHECKER, MOTIF n, BEND).</summary>
+    /// <summary>
+    /// Above this smoothness a plain surface is lit per pixel. Its highlight (a Blinn-Phong exponent
+    /// over 180) is then narrower than the spacing of the meshes' vertices, and lighting per vertex
+    /// would blur or lose it. Below, the highlight is broad and per-vertex lighting looks the same
+    /// for a fraction of the cost: software GL then shades each pixel with the pattern alone.
+    /// </summary>
+    public const float PerPixelSmoothness = 0.65f;
+
+    /// <summary>Compiles Shaders/lit.vert and lit.frag with the variant's defines (PLAIN, CHECKER, MOTIF n, BEND, VERTEX_LIT).</summary>
     public LitShader(string defines)
     {
         Shader = ShaderSource.Load("lit.vert", "lit.frag", defines);

@@ -19,7 +19,9 @@ namespace Spinwell.Desktop;
 /// - System.Numerics matrices are row-vector (p * M); raylib's are column-vector, so every
 ///   matrix handed over is the transpose of the game's.
 /// - Meshes are uploaded once, on first sight; per frame only uniforms are set and draws issued,
-///   and nothing is allocated.
+///   and nothing is allocated. A mesh wholly outside the view is not drawn; one with a coarse twin
+///   (<see cref="MeshData.Coarse"/>) is drawn as that twin where it is small on screen: software GL
+///   pays for every triangle it sets up, however few pixels it covers.
 /// - A mesh bent round the tube stays flat on the GPU: the bend variant of the shader wraps it
 ///   round its frame's circle per vertex (see <see cref="MeshRenderer.bendFrame"/>).
 /// - An object's <see cref="SceneObject.Opacity"/> multiplies down the hierarchy; anything not fully
@@ -34,20 +36,23 @@ public sealed partial class Renderer : IDisposable
     private readonly Engine engine;
     private readonly FontSet fonts;
     // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
-    // pattern branches per pixel. Each is compiled when first drawn or warmed (WarmUp), so the first
-    // frame waits only for those it shows.
-    private const int Plain = 0, PlainBent = 1, Checker = 2, CheckerBent = 3, TubeWall = 4;
+    // pattern branches per pixel. All are lit per vertex but the glossy ones, lit per pixel. Each is
+    // compiled when first drawn or warmed (WarmUp), so the first frame waits only for those it shows.
+    private const int Plain = 0, PlainBent = 1, Checker = 2, CheckerBent = 3, Glossy = 4, GlossyBent = 5, TubeWall = 6;
+    private const string PerVertex = "#define VERTEX_LIT\n";
     private static readonly string[] VariantDefines =
     [
-        "#define PLAIN\n", "#define PLAIN\n#define BEND\n", "#define CHECKER\n", "#define CHECKER\n#define BEND\n",
-        "#define MOTIF 0\n", "#define MOTIF 1\n", "#define MOTIF 2\n", "#define MOTIF 3\n",
+        PerVertex + "#define PLAIN\n", PerVertex + "#define PLAIN\n#define BEND\n",
+        PerVertex + "#define CHECKER\n", PerVertex + "#define CHECKER\n#define BEND\n",
+        "#define PLAIN\n", "#define PLAIN\n#define BEND\n",
+        PerVertex + "#define MOTIF 0\n", PerVertex + "#define MOTIF 1\n", PerVertex + "#define MOTIF 2\n", PerVertex + "#define MOTIF 3\n",
     ];
     private readonly LitShader?[] variants = new LitShader?[TubeWall + LitShader.Motifs];
     private RlMaterial material;
     // This frame's light and fog, for a variant compiled in the middle of it.
     private Vector3 frameEye, frameFog, frameSunDir, frameSunColor;
     private int framePoints;
-    private readonly Dictionary<MeshData, Mesh> meshes = new();
+    private readonly Dictionary<MeshData, GpuMesh> meshes = new();
 
     // Filled by the scene walk each frame; cleared, never reallocated.
     private readonly Action<SceneObject> collect;
@@ -241,21 +246,25 @@ public sealed partial class Renderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFrameUniforms(eye, cam.backgroundColor);
+        // Pixels per world unit: at unit depth in perspective, everywhere when orthographic.
+        SetView(projection * viewMatrix, 0.5f * height * projection.M22, cam.orthographic, forward, eye);
 
         // Software GL skips the shading of hidden pixels, so opaque things go nearest first and the
         // tube's wall, which encloses everything, last.
+        Cull(opaque);
         SetDistances(opaque, eye);
         opaque.Sort(NearestFirst);
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].renderer, 1f);
-        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i], 1f);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].renderer, 1f, opaque[i].pixels);
+        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i], 1f, float.MaxValue);
 
+        Cull(transparent);
         if (transparent.Count > 0)
         {
             SetDistances(transparent, eye);
             transparent.Sort(FarthestFirst);
             // Blended surfaces test depth against the opaque ones but do not hide each other.
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].renderer, transparent[i].alpha);
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].renderer, transparent[i].alpha, transparent[i].pixels);
             Rlgl.EnableDepthMask();
         }
 
@@ -285,8 +294,73 @@ public sealed partial class Renderer : IDisposable
     private static readonly Comparison<Sorted> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
     private static readonly Comparison<Sorted> FarthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
 
-    /// <summary>A surface to draw, its alpha with the hierarchy's opacity, and where it is drawn.</summary>
-    private readonly record struct Sorted(MeshRenderer renderer, float alpha, Vector3 centre, float distance);
+    /// <summary>A surface to draw, its alpha with the hierarchy's opacity, where it is drawn, and its size on screen in pixels.</summary>
+    private readonly record struct Sorted(MeshRenderer renderer, float alpha, Vector3 centre, float distance, float pixels = 0f);
+
+    // The view's six planes (inside where dot(plane, (p, 1)) >= 0) and how sizes map to pixels.
+    private readonly Vector4[] frustum = new Vector4[6];
+    private float pixelsPerUnit;
+    private bool orthographicView;
+    private Vector3 viewForward, viewEye;
+
+    /// <summary>Below this radius on screen, in pixels, a mesh with a coarse twin is drawn as the twin.</summary>
+    internal const float CoarseBelowPixels = 100f;
+
+    private void SetView(Matrix4x4 viewProjection, float unitPixels, bool orthographic, Vector3 forward, Vector3 eye)
+    {
+        // The planes of a column-vector view-projection matrix are sums and differences of its rows.
+        var m = viewProjection;
+        var r1 = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        var r2 = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        var r3 = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        var r4 = new Vector4(m.M41, m.M42, m.M43, m.M44);
+        frustum[0] = r4 + r1;
+        frustum[1] = r4 - r1;
+        frustum[2] = r4 + r2;
+        frustum[3] = r4 - r2;
+        frustum[4] = r4 + r3;
+        frustum[5] = r4 - r3;
+        for (int i = 0; i < frustum.Length; i++)
+        {
+            var p = frustum[i];
+            frustum[i] = p / new Vector3(p.X, p.Y, p.Z).Length();
+        }
+        pixelsPerUnit = unitPixels;
+        orthographicView = orthographic;
+        viewForward = forward;
+        viewEye = eye;
+    }
+
+    /// <summary>Drops the surfaces wholly outside the view and notes the others' size on screen.</summary>
+    private void Cull(List<Sorted> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            float radius = BoundingRadius(s.renderer);
+            bool outside = false;
+            for (int p = 0; p < frustum.Length && !outside; p++)
+                outside = Vector4.Dot(frustum[p], new Vector4(s.centre, 1f)) < -radius;
+            if (outside) continue;
+            float depth = orthographicView ? 1f : Vector3.Dot(s.centre - viewEye, viewForward);
+            // A sphere reaching the eye's plane is as large as can be.
+            float pixels = depth <= radius ? float.MaxValue : radius * pixelsPerUnit / depth;
+            list[kept++] = s with { pixels = pixels };
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>
+    /// A sphere round <see cref="CentreOf"/> that holds the drawn mesh: the mesh's reach from its
+    /// origin at the object's largest scale, with room for the bend, which stretches little.
+    /// </summary>
+    private float BoundingRadius(MeshRenderer r)
+    {
+        var scale = Vector3.Abs(r.SceneObject.LossyScale);
+        float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return GpuMeshFor(r.mesh!).radius * largest * (IsBent(r) ? 1.25f : 1f);
+    }
 
     private static void SetDistances(List<Sorted> list, Vector3 eye)
     {
@@ -360,14 +434,17 @@ public sealed partial class Renderer : IDisposable
             s?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
     }
 
-    private void DrawRenderer(MeshRenderer r, float alpha)
+    private void DrawRenderer(MeshRenderer r, float alpha, float pixels)
     {
         GameMaterial m = r.material;
+        var data = r.mesh!;
+        if (data.Coarse is { } coarse && pixels < CoarseBelowPixels) data = coarse;
         bool bent = IsBent(r);
         var lit = Variant(m.pattern switch
         {
             SurfacePattern.TubeWall => TubeWall + (m.theme & (LitShader.Motifs - 1)),
             SurfacePattern.Checker => bent ? CheckerBent : Checker,
+            _ when m.smoothness > LitShader.PerPixelSmoothness => bent ? GlossyBent : Glossy,
             _ => bent ? PlainBent : Plain,
         });
         Matrix4x4 model;
@@ -384,13 +461,16 @@ public sealed partial class Renderer : IDisposable
         }
         lit.SetMaterial(m, alpha);
         material.Shader = lit.Shader;
-        DrawMesh(MeshFor(r.mesh!), material, Matrix4x4.Transpose(model));
+        DrawMesh(GpuMeshFor(data).mesh, material, Matrix4x4.Transpose(model));
     }
 
-    private unsafe Mesh MeshFor(MeshData data)
+    /// <summary>An uploaded mesh and how far it reaches from its origin.</summary>
+    private readonly record struct GpuMesh(Mesh mesh, float radius);
+
+    private unsafe GpuMesh GpuMeshFor(MeshData data)
     {
-        if (meshes.TryGetValue(data, out var mesh)) return mesh;
-        mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        if (meshes.TryGetValue(data, out var uploaded)) return uploaded;
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
@@ -400,8 +480,13 @@ public sealed partial class Renderer : IDisposable
         data.Uvs.AsSpan().CopyTo(new Span<float>(mesh.TexCoords, data.Uvs.Length));
         data.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, data.Indices.Length));
         UploadMesh(ref mesh, false);
-        meshes.Add(data, mesh);
-        return mesh;
+        float reach2 = 0f;
+        var positions = data.Positions;
+        for (int i = 0; i + 2 < positions.Length; i += 3)
+            reach2 = MathF.Max(reach2, new Vector3(positions[i], positions[i + 1], positions[i + 2]).LengthSquared());
+        uploaded = new GpuMesh(mesh, MathF.Sqrt(reach2));
+        meshes.Add(data, uploaded);
+        return uploaded;
     }
 
     // ---- colours ----
@@ -422,7 +507,7 @@ public sealed partial class Renderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var mesh in meshes.Values) UnloadMesh(mesh);
+        foreach (var uploaded in meshes.Values) UnloadMesh(uploaded.mesh);
         meshes.Clear();
         UnloadBackgroundPicture();
         effects?.Dispose();

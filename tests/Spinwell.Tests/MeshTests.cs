@@ -20,6 +20,9 @@ public class MeshTests
         ["Star"] = () => PlatformMeshes.Star,
         ["ShotBall"] = () => PlatformMeshes.ShotBall,
         ["Ball"] = () => PlatformMeshes.Ball,
+        ["InnerCoarse"] = () => PlatformMeshes.Inner.Coarse!,
+        ["OuterCoarse"] = () => PlatformMeshes.Outer.Coarse!,
+        ["BubbleCoarse"] = () => PlatformMeshes.Bubble.Coarse!,
     };
 
     // Expected bounds; the last column says whether the renderer bends it, so it must be cut finely along x.
@@ -37,6 +40,10 @@ public class MeshTests
         { "Star", [-0.2378f, -0.2023f, -0.05f], [0.2378f, 0.25f, 0.05f], false },
         { "ShotBall", [-0.12f, -0.12f, -0.12f], [0.12f, 0.12f, 0.12f], false },
         { "Ball", [-0.24f, -0.24f, -0.24f], [0.24f, 0.24f, 0.24f], false },
+        // The twins drawn for far platforms: the same size, cut three times as long.
+        { "InnerCoarse", [-0.66f, -0.5f, -0.5f], [0.66f, 0.5f, 0.5f], true },
+        { "OuterCoarse", [-0.71f, -0.56f, -0.55f], [0.71f, 0.44f, 0.55f], true },
+        { "BubbleCoarse", [-0.75f, -0.62f, -0.6f], [0.75f, 0.7f, 0.6f], true },
     };
 
     [Theory]
@@ -76,8 +83,9 @@ public class MeshTests
                 Assert.True(Vector3.Dot(face, N(m, v)) > 0f, $"{name}: triangle {t} is wound against vertex {v}'s normal");
             if (bent)
             {
+                float step = name.EndsWith("Coarse", StringComparison.Ordinal) ? 3f * PlatformMeshes.BendStep : PlatformMeshes.BendStep;
                 float span = MathF.Max(P(m, a).X, MathF.Max(P(m, b).X, P(m, c).X)) - MathF.Min(P(m, a).X, MathF.Min(P(m, b).X, P(m, c).X));
-                Assert.True(span <= PlatformMeshes.BendStep + 1e-4f, $"{name}: triangle {t} spans {span} in x");
+                Assert.True(span <= step + 1e-4f, $"{name}: triangle {t} spans {span} in x");
             }
             foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
             {
@@ -117,6 +125,17 @@ public class MeshTests
         // The slab's top stands proud of the rim, and the rim shows round it.
         Assert.True(Top(PlatformMeshes.Outer) < top);
         Assert.True(MaxX(PlatformMeshes.Outer) > right);
+    }
+
+    [Fact]
+    public void Far_platforms_have_twins_with_a_fraction_of_the_triangles()
+    {
+        foreach (var mesh in new[] { PlatformMeshes.Inner, PlatformMeshes.Outer, PlatformMeshes.Bubble })
+        {
+            var twin = Assert.IsType<MeshData>(mesh.Coarse);
+            Assert.True(twin.TriangleCount * 2 < mesh.TriangleCount, $"{mesh.Name}: {twin.TriangleCount} of {mesh.TriangleCount} triangles");
+            Assert.Null(twin.Coarse);
+        }
     }
 
     [Fact]

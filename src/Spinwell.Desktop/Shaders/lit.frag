@@ -1,36 +1,45 @@
 // The lit shader, compiled once per variant: PLAIN for ordinary surfaces, CHECKER for the
 // finish line, MOTIF n for the tube's wall, and BEND with either of the first two for meshes
-// wrapped round the tube. Colours arrive linear and are lit in linear space; fog blends toward the camera's
-// background in sRGB so the far end of the tube melts exactly into the clear colour. Software GL
-// runs this for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
+// wrapped round the tube. VERTEX_LIT lights per vertex (light.glsl runs in lit.vert) and leaves
+// only the pattern to each pixel; without it, light.glsl runs per pixel (glossy surfaces).
+// Colours arrive linear and are lit in linear space; fog blends toward the camera's background in
+// sRGB so the far end of the tube melts exactly into the clear colour. Software GL runs the pixel
+// half for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
 
+#if defined(VERTEX_LIT) && defined(PLAIN)
+// Lit, gamma-encoded and fogged per vertex (lit.vert): nothing is left to the pixel.
+in vec3 fragColor;
+uniform vec4 baseColor;
+out vec4 finalColor;
+void main() { finalColor = vec4(fragColor, baseColor.a); }
+#else
+
+#ifdef VERTEX_LIT
+// Lit per vertex (lit.vert): only the pattern is worked out here.
+in vec3 fragPerDiffuse;
+in vec3 fragAdded;
+#else
 in vec3 fragPosition;
-in vec2 fragTexCoord;
 in vec3 fragNormal;
+#endif
+in vec2 fragTexCoord;
 in float fragFog;
 
 uniform vec4 baseColor;
 uniform vec3 emission;
 uniform float metallic;
 uniform float smoothness;
-uniform float specExponent;
-uniform float specScale;
 uniform int theme;
 uniform vec3 color2;
 
 uniform vec3 viewPos;
-uniform vec3 ambient;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform int pointCount;
-uniform vec3 pointPos[4];
-uniform vec3 pointColor[4];
-uniform float pointInvRange2[4];
 uniform vec3 fogColor;
 
 out vec4 finalColor;
 
-float pow5(float x) { float x2 = x * x; return x2 * x2 * x; }
+#ifndef VERTEX_LIT
+#include "light.glsl"
+#endif
 
 #ifdef MOTIF
 float hash(vec2 p)
@@ -112,34 +121,8 @@ float checkerboard(vec2 uv)
 }
 #endif
 
-vec3 light(vec3 N, vec3 V, vec3 L, vec3 radiance, vec3 diffuse, vec3 f0)
-{
-    float ndl = max(dot(N, L), 0.0);
-    vec3 H = normalize(L + V);
-    float ndh = max(dot(N, H), 0.0);
-    // Clamped: a rounding-negative base would turn a light right behind the eye into NaN.
-    vec3 fresnel = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(H, V), 0.0, 1.0));
-    // Normalised Blinn-Phong: a smoother surface gives a smaller, brighter highlight.
-    // x^n is close to e^(-n(1-x)) where it matters (x near 1) and needs one exp2, not a pow.
-    float highlight = exp2(specExponent * (ndh - 1.0)) * specScale;
-    return radiance * ndl * (diffuse * (1.0 - fresnel) + fresnel * highlight);
-}
-
-// Constant indices: software GL gathers per pixel for a dynamic one.
-vec3 point(const int i, vec3 N, vec3 V, vec3 diffuse, vec3 f0)
-{
-    vec3 d = pointPos[i] - fragPosition;
-    float d2 = dot(d, d);
-    float x2 = d2 * pointInvRange2[i];
-    float fade = clamp(1.0 - x2 * x2, 0.0, 1.0);
-    float attenuation = fade * fade / (1.0 + 25.0 * x2);
-    return light(N, V, d * inversesqrt(max(d2, 1e-8)), pointColor[i] * attenuation, diffuse, f0);
-}
-
 void main()
 {
-    vec3 N = normalize(fragNormal);
-    vec3 V = normalize(viewPos - fragPosition);
 #if defined(MOTIF)
     vec3 albedo = tubeWall(fragTexCoord, baseColor.rgb);
 #elif defined(CHECKER)
@@ -147,21 +130,22 @@ void main()
 #else
     vec3 albedo = baseColor.rgb;
 #endif
-    vec3 f0 = mix(vec3(0.04), albedo, metallic);
     vec3 diffuse = albedo * (1.0 - metallic);
-
-    vec3 color = ambient * (diffuse + f0) + emission;
-    color += light(N, V, -sunDir, sunColor, diffuse, f0);
-    if (pointCount > 0) color += point(0, N, V, diffuse, f0);
-    if (pointCount > 1) color += point(1, N, V, diffuse, f0);
-    if (pointCount > 2) color += point(2, N, V, diffuse, f0);
-    if (pointCount > 3) color += point(3, N, V, diffuse, f0);
-#ifndef MOTIF
-    // A glossy surface mirrors its surroundings at grazing angles: a cheap stand-in for them.
-    vec3 rim = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(N, V), 0.0, 1.0));
-    color += rim * (smoothness * smoothness) * (ambient * 2.5 + sunColor * 0.15);
+#ifdef VERTEX_LIT
+    vec3 color = diffuse * fragPerDiffuse + fragAdded + emission;
+#else
+    vec3 f0 = mix(vec3(0.04), albedo, metallic);
+#ifdef MOTIF
+    float rim = 0.0;
+#else
+    float rim = smoothness * smoothness;
+#endif
+    vec3 perDiffuse, added;
+    shade(fragPosition, normalize(fragNormal), normalize(viewPos - fragPosition), f0, rim, perDiffuse, added);
+    vec3 color = diffuse * perDiffuse + added + emission;
 #endif
     // Gamma 2 rather than 2.2: a square root is one instruction, a pow dozens.
     vec3 srgb = sqrt(max(color, vec3(0.0)));
     finalColor = vec4(mix(srgb, fogColor, fragFog), baseColor.a);
 }
+#endif

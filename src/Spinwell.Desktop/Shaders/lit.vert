@@ -1,8 +1,10 @@
 // The lit shader, compiled once per variant: PLAIN for ordinary surfaces, CHECKER for the
 // finish line, MOTIF n for the tube's wall, and BEND with either of the first two for meshes
-// wrapped round the tube. Colours arrive linear and are lit in linear space; fog blends toward the camera's
-// background in sRGB so the far end of the tube melts exactly into the clear colour. Software GL
-// runs this for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
+// wrapped round the tube. VERTEX_LIT lights per vertex (light.glsl runs in lit.vert) and leaves
+// only the pattern to each pixel; without it, light.glsl runs per pixel (glossy surfaces).
+// Colours arrive linear and are lit in linear space; fog blends toward the camera's background in
+// sRGB so the far end of the tube melts exactly into the clear colour. Software GL runs the pixel
+// half for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
 
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -21,10 +23,32 @@ uniform mat4 bendNormal;
 uniform float bendRadius;
 #endif
 
+#if defined(VERTEX_LIT) && defined(PLAIN)
+// One colour all over: the finished pixel, fog included, and the pixel shader only writes it.
+#define VERTEX_FINISHED
+#endif
+
+#ifdef VERTEX_LIT
+#include "light.glsl"
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform float metallic;
+uniform float smoothness;
+uniform vec3 fogColor;
+#ifdef VERTEX_FINISHED
+out vec3 fragColor;
+#else
+out vec3 fragPerDiffuse;
+out vec3 fragAdded;
+#endif
+#else
 out vec3 fragPosition;
-out vec2 fragTexCoord;
 out vec3 fragNormal;
+#endif
+#ifndef VERTEX_FINISHED
+out vec2 fragTexCoord;
 out float fragFog;
+#endif
 
 void main()
 {
@@ -42,9 +66,33 @@ void main()
     vec3 position = vertexPosition;
     vec3 normal = vertexNormal;
 #endif
-    fragPosition = vec3(matModel * vec4(position, 1.0));
+    vec3 world = vec3(matModel * vec4(position, 1.0));
+    vec3 worldNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+#ifdef VERTEX_LIT
+    // The specular colour from the material's own colour: exact unless a metallic surface is
+    // patterned (the patterned ones, the wall and the finish line, are not metallic).
+    vec3 f0 = mix(vec3(0.04), baseColor.rgb, metallic);
+#ifdef MOTIF
+    float rim = 0.0;
+#else
+    float rim = smoothness * smoothness;
+#endif
+    vec3 perDiffuse, added;
+    shade(world, worldNormal, normalize(viewPos - world), f0, rim, perDiffuse, added);
+#ifdef VERTEX_FINISHED
+    vec3 color = baseColor.rgb * (1.0 - metallic) * perDiffuse + added + emission;
+    fragColor = mix(sqrt(max(color, vec3(0.0))), fogColor, fogAt(viewPos, world));
+#else
+    fragPerDiffuse = perDiffuse;
+    fragAdded = added;
+#endif
+#else
+    fragPosition = world;
+    fragNormal = worldNormal;
+#endif
+#ifndef VERTEX_FINISHED
     fragTexCoord = vertexTexCoord;
-    fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
-    fragFog = fogAt(viewPos, fragPosition);
+    fragFog = fogAt(viewPos, world);
+#endif
     gl_Position = mvp * vec4(position, 1.0);
 }

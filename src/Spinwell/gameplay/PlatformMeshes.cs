@@ -93,11 +93,11 @@ public static class PlatformMeshes
     /// and the normals smooth across the bevels. Top and bottom can round differently.
     /// </summary>
     private static MeshData RoundedBox(string name, Vector3 min, Vector3 max,
-        float radiusX, float radiusZ, float radiusTop, float radiusBottom, int bands)
+        float radiusX, float radiusZ, float radiusTop, float radiusBottom, int bands, float step = BendStep, float edgeStep = float.MaxValue)
     {
         var coreMin = new Vector3(min.X + radiusX, min.Y + radiusBottom, min.Z + radiusZ);
         var coreMax = new Vector3(max.X - radiusX, max.Y - radiusTop, max.Z - radiusZ);
-        float[] xs = Coordinates(min.X, coreMin.X, coreMax.X, max.X, bands, BendStep);
+        float[] xs = Coordinates(min.X, coreMin.X, coreMax.X, max.X, bands, step, edgeStep);
         float[] ys = Coordinates(min.Y, coreMin.Y, coreMax.Y, max.Y, bands, float.MaxValue);
         float[] zs = Coordinates(min.Z, coreMin.Z, coreMax.Z, max.Z, bands, float.MaxValue);
 
@@ -109,7 +109,12 @@ public static class PlatformMeshes
         Face(b, zs, ys, p => new Vector3(min.X, p.Y, p.X));   // left: z × y = −x
         Face(b, xs, ys, p => new Vector3(p.X, p.Y, max.Z));   // far: x × y = +z
         Face(b, ys, xs, p => new Vector3(p.Y, p.X, min.Z));   // near: y × x = −z
-        return b.Build(name);
+        var mesh = b.Build(name);
+        // For far platforms, where the renderer draws it instead: a third of the triangles, and
+        // where it is drawn (under 100 pixels in radius) only the shading of its edges differs, slightly.
+        if (bands > 2)
+            mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 3f * step, edgeStep: step);
+        return mesh;
 
         void Face(MeshData.Builder b, float[] us, float[] vs, Func<Vector2, Vector3> at)
         {
@@ -141,18 +146,28 @@ public static class PlatformMeshes
 
     /// <summary>
     /// Grid positions along one axis: the bevel band from <paramref name="min"/> to the core spaced so
-    /// the bevel's angle steps evenly, the core cut no longer than <paramref name="step"/>, then the
-    /// far band.
+    /// the bevel's angle steps evenly, the core cut no longer than <paramref name="step"/> (and its
+    /// first and last cut no longer than <paramref name="edgeStep"/>), then the far band.
     /// </summary>
-    private static float[] Coordinates(float min, float coreMin, float coreMax, float max, int bands, float step)
+    private static float[] Coordinates(float min, float coreMin, float coreMax, float max, int bands, float step, float edgeStep = float.MaxValue)
     {
         var list = new List<float>();
         for (int k = bands; k >= 1; k--)
             list.Add(coreMin - (coreMin - min) * MathF.Tan(k * MathF.PI / 4f / bands));
         list[0] = min;
-        int cuts = Math.Max(1, (int)MathF.Ceiling((coreMax - coreMin) / step - 1e-4f));
+        // Short cuts next to the bevels: vertex lighting spreads the bevel's shade over the first
+        // cut of the flat face, so a long one would lighten the face's ends.
+        float from = coreMin, to = coreMax;
+        if (edgeStep < step && 2f * edgeStep < coreMax - coreMin)
+        {
+            list.Add(coreMin);
+            from += edgeStep;
+            to -= edgeStep;
+        }
+        int cuts = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 1e-4f));
         for (int k = 0; k <= cuts; k++)
-            list.Add(k == cuts ? coreMax : coreMin + (coreMax - coreMin) * k / cuts);
+            list.Add(k == cuts ? to : from + (to - from) * k / cuts);
+        if (to < coreMax) list.Add(coreMax);
         for (int k = 1; k <= bands; k++)
             list.Add(coreMax + (max - coreMax) * MathF.Tan(k * MathF.PI / 4f / bands));
         list[^1] = max;

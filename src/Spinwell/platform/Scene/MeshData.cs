@@ -29,6 +29,12 @@ public sealed class MeshData
     public float[] Uvs { get; }
     public ushort[] Indices { get; }
     public int VertexCount => Positions.Length / 3;
+
+    /// <summary>
+    /// The same shape with fewer triangles (rounded edges in one step, longer cuts), which a
+    /// renderer may draw instead where the mesh is small on screen; null when there is none.
+    /// </summary>
+    public MeshData? Coarse { get; set; }
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>A UV sphere centred on the origin.</summary>
