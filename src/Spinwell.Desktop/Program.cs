@@ -49,6 +49,7 @@ public static class Program
             return Failed;
         }
         using var replaying = replay;
+        if (replay.Notice is { } notice) stderr.WriteLine($"spinwell: {notice}");
 
         if (!options.Headless && !HasDisplay())
         {

@@ -37,6 +37,11 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>A replay's settings, which replace the configuration's.</summary>
     public GameSettings? Settings => replayer?.Header.Settings;
 
+    /// <summary>What a player should know before the replay plays (a recording stopped mid-write), if anything.</summary>
+    public string? Notice => replayer is { CutShort: true }
+        ? $"the replay's last line was cut short (its recording was stopped); it plays the {replayer.FrameCount} whole frames before it."
+        : null;
+
     /// <summary>The replay's temporary data folder, if it has one.</summary>
     public string? TempDir { get; }
 

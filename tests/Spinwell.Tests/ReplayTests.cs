@@ -159,7 +159,7 @@ public partial class ReplayTests
     }
 
     [Fact]
-    public void A_last_line_cut_short_is_left_out_and_the_frames_before_it_play()
+    public void A_last_line_cut_short_is_left_out_said_once_and_the_frames_before_it_play()
     {
         using var dir = new TempDir();
         string file = dir.File("run.jsonl");
@@ -172,6 +172,8 @@ public partial class ReplayTests
 
         Assert.True(replay.exit == 0, replay.stderr);
         Assert.Equal(299, JsonDocument.Parse(replay.stdout).RootElement.GetProperty("frames").GetInt32());
+        // One line says so, for a player who handed over what a crash left.
+        Assert.Equal("spinwell: the replay's last line was cut short (its recording was stopped); it plays the 299 whole frames before it.", replay.stderr.Trim());
     }
 
     [Fact]

@@ -103,14 +103,17 @@ public sealed class ReplayFile
     /// <summary>The frame line's own properties, beside the input's fields.</summary>
     public static bool IsEnvelope(string name) => name is "f" or "dt" or "clock" or "answers";
 
-    private ReplayFile(ReplayHeader header, ReadOnlyMemory<byte>? before, List<ReadOnlyMemory<byte>> frames)
+    private ReplayFile(ReplayHeader header, ReadOnlyMemory<byte>? before, List<ReadOnlyMemory<byte>> frames, bool cutShort)
     {
         Header = header;
+        CutShort = cutShort;
         Before = before;
         Frames = frames;
     }
 
     public ReplayHeader Header { get; }
+    /// <summary>The file ended inside a line (its recording was stopped mid-write); that line is left out.</summary>
+    public bool CutShort { get; }
     /// <summary>The "f":0 line: answers given before the first frame.</summary>
     public ReadOnlyMemory<byte>? Before { get; }
     /// <summary>Line of frame n at index n - 1, as UTF-8.</summary>
@@ -197,7 +200,7 @@ public sealed class ReplayFile
         }
         if (header.From < 1 || header.From > Math.Max(frames.Count, 1))
             throw new ReplayFileException($"The replay {name} is damaged (line 1: it starts at frame {header.From} of {frames.Count}).");
-        return new ReplayFile(header, before, frames);
+        return new ReplayFile(header, before, frames, cutShort: start < bytes.Length);
     }
 
     /// <summary>

@@ -29,6 +29,8 @@ public sealed class Replayer : IFrameTap, IAnswerLog, IInputSource, IDisposable
     }
 
     public ReplayHeader Header => file.Header;
+    /// <summary>The recording was stopped in the middle of its last line, which is left out.</summary>
+    public bool CutShort => file.CutShort;
 
     /// <summary>Frames in the file.</summary>
     public int FrameCount => file.Frames.Count;
