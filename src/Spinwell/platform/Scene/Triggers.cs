@@ -151,8 +151,10 @@ public sealed class Triggers
 
     private void Collect(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is ITriggerHandler h) handlers.Add(h);
+        // Indexed: the read-only view's enumerator would be boxed at every contact.
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerHandler h) handlers.Add(h);
     }
 
     internal void Forget(Collider c)
