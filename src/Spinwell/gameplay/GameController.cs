@@ -76,10 +76,12 @@ public sealed partial class GameController : Behaviour
     public GameController()
     {
         // Bodies of the routines that run at every bounce and landing, reused from run to run.
-        moves = new(() => new MoveSteps(this));
-        grows = new(() => new GrowSteps(this));
-        shrinks = new(() => new ShrinkSteps(this));
-        shots = new(() => new ShotBallSteps(this));
+        // Made ahead: moves and height changes overlap by one or two, a shooter fires one ball per
+        // platform in play.
+        moves = new StepPool<MoveSteps>(() => new MoveSteps(this)).Warm(2);
+        grows = new StepPool<GrowSteps>(() => new GrowSteps(this)).Warm(2);
+        shrinks = new StepPool<ShrinkSteps>(() => new ShrinkSteps(this)).Warm(2);
+        shots = new StepPool<ShotBallSteps>(() => new ShotBallSteps(this)).Warm(16);
         for (int i = 0; i < 16; i++) ShotWait(i);
     }
 

@@ -56,12 +56,14 @@ public sealed class PlatformController : Behaviour
     private readonly StepPool<FadeSteps> fades;
     private readonly StepPool<ShooterSteps> shooterRises;
     private readonly StepPool<ReviveSteps> revives;
+    // The popup's "+n": past the table of the round's numbers it is written in place.
+    private readonly NumberText plusNumber = new(plus: true);
 
     public PlatformController()
     {
-        fades = new(() => new FadeSteps(this));
-        shooterRises = new(() => new ShooterSteps(this));
-        revives = new(() => new ReviveSteps(this));
+        fades = new StepPool<FadeSteps>(() => new FadeSteps(this)).Warm(1);
+        shooterRises = new StepPool<ShooterSteps>(() => new ShooterSteps(this)).Warm(1);
+        revives = new StepPool<ReviveSteps>(() => new ReviveSteps(this)).Warm(2);
     }
     public GameController? gameController;
     public AppController? appController;
@@ -297,7 +299,7 @@ public sealed class PlatformController : Behaviour
             wonderfulText.SceneObject.SetActive(false);
         }
         if (scoreDelta == -1) return;
-        plusText.Value = gameController is { } gc ? gc.numberLabels.Plus(scoreDelta) : "+" + scoreDelta.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        plusText.Value = plusNumber.Format(gameController?.numberLabels, scoreDelta);
         plusText.fontSize = 0f;
         plusText.SceneObject.SetActive(true);
         plusTextAnim.Play();

@@ -63,8 +63,9 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
 
     public PlayerController()
     {
-        bounces = new(() => new BounceSteps(this));
-        spins = new(() => new SpinSteps(this));
+        // A bounce that lands starts the next one inside its own last step; flips overlap the same way.
+        bounces = new StepPool<BounceSteps>(() => new BounceSteps(this)).Warm(2);
+        spins = new StepPool<SpinSteps>(() => new SpinSteps(this)).Warm(4);
     }
 
     private void _Start()

@@ -42,11 +42,15 @@ public sealed partial class MenuController
     private Routine? finishCaptionRoutine;
     // The distance bar slides at every landing: its body is reused.
     private RoutineRun slideRoutine;
-    private StepPool<SlideSteps>? slides;
+    private readonly StepPool<SlideSteps> slides;
+
+    public MenuController() => slides = new StepPool<SlideSteps>(() => new SlideSteps(this)).Warm(2);
 
     // Landings and score changes write numbers often: the small ones are made once.
     // The round's number strings, made ahead at its start so that a landing allocates nothing.
     private string Number(int v) => gameController.numberLabels.Number(v);
+    // The score captions change at every landing, into the millions in an endless round.
+    private readonly NumberText scoreNumber = new(plus: false), pointsNumber = new(plus: false);
 
     public void SetTotalDistance(int levelIndex)
     {
@@ -70,7 +74,8 @@ public sealed partial class MenuController
             return;
         }
         var label = appController.LEVELING_ENABLED || !challengesController.challengeActive ? scoreText : pointsScoredText;
-        label.Value = Number(score);
+        var number = label == scoreText ? scoreNumber : pointsNumber;
+        label.Value = number.Format(gameController.numberLabels, score);
     }
 
     /// <summary>The colour-zone caption: the zone's word in the zone's colour.</summary>
@@ -102,7 +107,6 @@ public sealed partial class MenuController
 
     public IEnumerator SlideProgressPerc(float toPerc, float dur)
     {
-        slides ??= new(() => new SlideSteps(this));
         return slides.Take().Begin(toPerc, dur);
     }
 

@@ -93,6 +93,18 @@ public sealed class StepPool<T>(Func<T> create) : StepPool where T : PooledSteps
 {
     private readonly Stack<T> free = new();
 
+    /// <summary>Makes <paramref name="count"/> bodies ahead, so that the busiest moment of a round finds them ready.</summary>
+    public StepPool<T> Warm(int count)
+    {
+        while (free.Count < count)
+        {
+            var s = create();
+            s.pool = this;
+            free.Push(s);
+        }
+        return this;
+    }
+
     public T Take()
     {
         var s = free.Count > 0 ? free.Pop() : create();

@@ -100,7 +100,14 @@ public sealed class Routines
     private readonly Stack<Routine> free = new();
     private bool iterating;
 
-    internal Routines(Engine engine) => this.engine = engine;
+    /// <summary>Records made ahead for <see cref="Run"/> and nested routines: more than a round runs at once.</summary>
+    private const int WarmRecords = 64;
+
+    internal Routines(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < WarmRecords; i++) free.Push(new Routine(null!, null!, pooled: true));
+    }
 
     public int Count
     {
