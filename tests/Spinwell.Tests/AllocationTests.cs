@@ -1,10 +1,62 @@
+using Spinwell.App;
+using Spinwell.Platform;
 using Xunit;
 
 namespace Spinwell.Tests;
 
-/// <summary>The score captions of a round allocate nothing, however high the score climbs.</summary>
+/// <summary>
+/// A round in play allocates nothing: bounces, landings, fades, spots, shooters and their shot
+/// balls, the distance bar and the score captions, however high the score climbs.
+/// </summary>
 public sealed class AllocationTests
 {
+    public static TheoryData<ulong, int> Rounds => new()
+    {
+        { 2, 3000 },
+        { 5, 3000 },
+        { 9, 6000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rounds))]
+    public void Frames_of_an_endless_round_in_play_allocate_nothing(ulong seed, int frames)
+    {
+        using var f = new RoundFixture(new GameSettings { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } }, seed: seed);
+        var game = f.Game;
+        var pilot = new Autopilot(game);
+        // Into the round and past the first bounces, where every pool has met its busiest moment.
+        for (int i = 0; i < 1200; i++) game.Step(Time.FixedFrame, pilot);
+        // The start-up's fetch of the remote values reads on another thread and is taken in by the
+        // first frame after it is done: that frame is the services' start, not the round's.
+        for (int i = 0; i < 2000 && game.Sdks.RemoteConfig.IsFetching; i++)
+        {
+            Thread.Sleep(5);
+            game.Step(Time.FixedFrame, pilot);
+        }
+        Assert.False(game.Sdks.RemoteConfig.IsFetching, "The remote values were never fetched.");
+        Assert.True(f.Round.roundActive, "The autopilot's round is not in play.");
+
+        int landedBefore = game.Stats.platformsLanded;
+        long allocated = 0;
+        int inPlay = 0;
+        var where = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            bool active = f.Round.roundActive;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step(Time.FixedFrame, pilot);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!active || !f.Round.roundActive) continue;
+            if (spent != 0) where.Add($"{i}:{spent}");
+            inPlay++;
+            allocated += spent;
+        }
+
+        Assert.Equal(frames, inPlay);
+        Assert.True(game.Stats.platformsLanded - landedBefore > frames / 60, "Too few landings to tell.");
+        Assert.True(allocated == 0, $"{allocated} bytes in {where.Count} frames: " + string.Join(" ", where.Take(20)));
+    }
+
     [Fact]
     public void A_score_past_the_table_is_shown_whole_and_alternates_between_two_strings()
     {
