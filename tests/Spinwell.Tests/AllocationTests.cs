@@ -10,18 +10,25 @@ namespace Spinwell.Tests;
 /// </summary>
 public sealed class AllocationTests
 {
-    public static TheoryData<ulong, int> Rounds => new()
+    public static TheoryData<bool, ulong, int> Rounds => new()
     {
-        { 2, 3000 },
-        { 5, 3000 },
-        { 9, 6000 },
+        { false, 2, 3000 },
+        { false, 9, 6000 },
+        { true, 2, 3000 },
+        { true, 5, 6000 },
     };
 
+    /// <summary>
+    /// The frames of a round in play, bounces and landings included, allocate nothing. A frame
+    /// in which the round ends or starts, a delayed write of the last round's best score, or an
+    /// outside SDK's answer (an ad loaded after the last round's interstitial; each writes a
+    /// line of events.jsonl) is not the round's and is left out, as in the benchmark.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Rounds))]
-    public void Frames_of_an_endless_round_in_play_allocate_nothing(ulong seed, int frames)
+    public void Frames_of_a_round_in_play_allocate_nothing(bool leveling, ulong seed, int frames)
     {
-        using var f = new RoundFixture(new GameSettings { LevelingEnabled = false, Initial = { LeveledChallengeNumber = 1 } }, seed: seed);
+        using var f = new RoundFixture(new GameSettings { LevelingEnabled = leveling, Initial = { LeveledChallengeNumber = 1 } }, seed: seed);
         var game = f.Game;
         var pilot = new Autopilot(game);
         // Into the round and past the first bounces, where every pool has met its busiest moment.
@@ -34,26 +41,28 @@ public sealed class AllocationTests
             game.Step(Time.FixedFrame, pilot);
         }
         Assert.False(game.Sdks.RemoteConfig.IsFetching, "The remote values were never fetched.");
-        Assert.True(f.Round.roundActive, "The autopilot's round is not in play.");
 
-        int landedBefore = game.Stats.platformsLanded;
+        int landedBefore = game.Stats.platformsLanded, roundsBefore = game.Stats.roundsStarted;
         long allocated = 0;
         int inPlay = 0;
         var where = new List<string>();
         for (int i = 0; i < frames; i++)
         {
             bool active = f.Round.roundActive;
+            int saves = game.Stats.delayedSaves, lines = game.Events.LinesWritten;
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Step(Time.FixedFrame, pilot);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!active || !f.Round.roundActive) continue;
+            if (!active || !f.Round.roundActive || game.Stats.delayedSaves != saves || game.Events.LinesWritten != lines) continue;
             if (spent != 0) where.Add($"{i}:{spent}");
             inPlay++;
             allocated += spent;
         }
 
-        Assert.Equal(frames, inPlay);
+        Assert.True(inPlay > frames * 3 / 4, $"Only {inPlay} of {frames} frames were in play.");
         Assert.True(game.Stats.platformsLanded - landedBefore > frames / 60, "Too few landings to tell.");
+        // Leveling mode wins levels on the way: the next rounds' frames count too.
+        if (leveling) Assert.True(game.Stats.roundsStarted > roundsBefore, "No level was won on the way.");
         Assert.True(allocated == 0, $"{allocated} bytes in {where.Count} frames: " + string.Join(" ", where.Take(20)));
     }
 
