@@ -193,12 +193,13 @@ void Measure(string name, GameSettings settings)
             var pilot = new Autopilot(game);
             for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, pilot);
             // The start-up's fetch of the remote values is read on another thread; it is taken in
-            // before the measured frames, however long the read took.
+            // and answered (a frame later) before the measured frames, however long the read took.
             while (game.Sdks.RemoteConfig.IsFetching)
             {
                 Thread.Sleep(5);
                 game.Step(Time.FixedFrame, pilot);
             }
+            for (int f = 0; f < 60; f++) game.Step(Time.FixedFrame, pilot);
             int landedBefore = game.Stats.platformsLanded;
             var (ns, bytes) = TimeFrames(game, frames, pilot);
             int landedTimed = game.Stats.platformsLanded - landedBefore;

@@ -33,14 +33,16 @@ public sealed class AllocationTests
         var pilot = new Autopilot(game);
         // Into the round and past the first bounces, where every pool has met its busiest moment.
         for (int i = 0; i < 1200; i++) game.Step(Time.FixedFrame, pilot);
-        // The start-up's fetch of the remote values reads on another thread and is taken in by the
-        // first frame after it is done: that frame is the services' start, not the round's.
+        // The start-up's fetch of the remote values reads on another thread, is taken in by the
+        // first frame after it is done and answered in the next: those frames are the services'
+        // start, not the round's, and a busy machine puts them later.
         for (int i = 0; i < 2000 && game.Sdks.RemoteConfig.IsFetching; i++)
         {
             Thread.Sleep(5);
             game.Step(Time.FixedFrame, pilot);
         }
         Assert.False(game.Sdks.RemoteConfig.IsFetching, "The remote values were never fetched.");
+        for (int i = 0; i < 60; i++) game.Step(Time.FixedFrame, pilot);
 
         int landedBefore = game.Stats.platformsLanded, roundsBefore = game.Stats.roundsStarted;
         long allocated = 0;
