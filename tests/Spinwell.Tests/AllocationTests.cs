@@ -22,7 +22,8 @@ public sealed class AllocationTests
     /// The frames of a round in play, bounces and landings included, allocate nothing. A frame
     /// in which the round ends or starts, a delayed write of the last round's best score, or an
     /// outside SDK's answer (an ad loaded after the last round's interstitial; each writes a
-    /// line of events.jsonl) is not the round's and is left out, as in the benchmark.
+    /// line of events.jsonl) is not the round's and is left out, as in the benchmark; so is a
+    /// frame during which a collection ran, whose count cannot be trusted.
     /// </summary>
     [Theory]
     [MemberData(nameof(Rounds))]
@@ -52,10 +53,14 @@ public sealed class AllocationTests
         {
             bool active = f.Round.roundActive;
             int saves = game.Stats.delayedSaves, lines = game.Events.LinesWritten;
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Step(Time.FixedFrame, pilot);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!active || !f.Round.roundActive || game.Stats.delayedSaves != saves || game.Events.LinesWritten != lines) continue;
+            // A collection started by another test's thread can move this thread's count by the
+            // unused rest of its allocation buffer: such a frame's reading says nothing.
+            if (GC.CollectionCount(0) != collections) continue;
             if (spent != 0) where.Add($"{i}:{spent}");
             inPlay++;
             allocated += spent;
