@@ -13,7 +13,7 @@ namespace Spinwell.Gameplay;
 public sealed class NumberLabels
 {
     /// <summary>How far past the best score and the current score a round's start makes numbers.</summary>
-    public const int Headroom = 10_000;
+    public const int Headroom = 1_000;
 
     /// <summary>"+0" to "+999": a landing's points grow by one per spot taken in a row.</summary>
     private const int PlusCount = 1000;
