@@ -10,6 +10,7 @@ public sealed class AloneCollection;
 /// <summary>
 /// A round in play allocates nothing: bounces, landings, fades, spots, shooters and their shot
 /// balls, the distance bar and the score captions, however high the score climbs.
+/// </summary>
 /// <remarks>
 /// Counted alone: another test's threads, their collections and their load on the thread pool
 /// would move this thread's allocation count or the moment a background read is taken in.
