@@ -10,7 +10,8 @@ using System.Collections.Concurrent;
 
 // Headless frame benchmark: the real game loop with the autopilot playing, on fixed 1/60 s frames,
 // timed after a warm-up.
-// Prints the median over several runs of nanoseconds and bytes allocated per frame.
+// Prints the median over several runs of nanoseconds and bytes allocated per frame; for the two
+// rounds in play, the bytes of the frames of a round in play apart from what round ends cost.
 //   dotnet run -c Release --project bench/Spinwell.Bench -- [--frames N] [--runs K] [--warmup W]
 
 int frames = 3600, runs = 7, warmup = 3000;
@@ -178,8 +179,11 @@ void Measure(string name, GameSettings settings)
 {
     var nsPerFrame = new List<double>();
     var bytesPerFrame = new List<double>();
+    var playBytesPerFrame = new List<double>();
     var allocatingShare = new List<double>();
-    int landed = 0;
+    var endBytes = new List<double>();
+    int landed = 0, playFrames = 0, roundEnds = 0, sdkFrames = 0;
+    double sdkBytesEach = 0;
     // Run 0 is not counted: it lets the JIT finish tiering the game's code up.
     for (int run = -1; run < runs; run++)
     {
@@ -189,34 +193,82 @@ void Measure(string name, GameSettings settings)
             using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2), Settings = settings });
             var pilot = new Autopilot(game);
             for (int f = 0; f < warmup; f++) game.Step(Time.FixedFrame, pilot);
+            // The start-up's fetch of the remote values is read on another thread; it is taken in
+            // and answered (a frame later) before the measured frames, however long the read took.
+            while (game.Sdks.RemoteConfig.IsFetching)
+            {
+                Thread.Sleep(5);
+                game.Step(Time.FixedFrame, pilot);
+            }
+            for (int f = 0; f < 60; f++) game.Step(Time.FixedFrame, pilot);
             int landedBefore = game.Stats.platformsLanded;
             var (ns, bytes) = TimeFrames(game, frames, pilot);
             int landedTimed = game.Stats.platformsLanded - landedBefore;
-            // A second pass, untimed, counts the frames that allocate at all: routine starts at a
-            // bounce are expected; a frame of plain steady play should allocate nothing.
-            int allocating = 0;
+            // A second pass, untimed, sorts the frames. A frame of a round in play is one that
+            // begins and ends with the round running, writes no delayed save of an earlier
+            // round's end and takes in no outside SDK's answer (an ad loaded after the last
+            // round's interstitial: every SDK call writes a line of events.jsonl); bounces and
+            // landings are part of it. The SDK frames are reported apart; every other frame (the
+            // landing that wins or loses, the death, the overlays, the next round's start, a
+            // delayed write) is charged to the round ends.
+            var round = game.Scene.Round;
+            var stats = game.Stats;
+            long inPlayBytes = 0, endingBytes = 0, sdkBytes = 0;
+            int inPlay = 0, allocating = 0, ends = 0, sdk = 0;
+            bool ending = false;
             for (int f = 0; f < frames; f++)
             {
+                bool activeBefore = round.roundActive;
+                int savesBefore = stats.delayedSaves;
+                int linesBefore = game.Events.LinesWritten;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Step(Time.FixedFrame, pilot);
-                if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool playing = activeBefore && round.roundActive && stats.delayedSaves == savesBefore;
+                if (playing && game.Events.LinesWritten != linesBefore)
+                {
+                    sdk++;
+                    sdkBytes += spent;
+                }
+                else if (playing)
+                {
+                    inPlay++;
+                    inPlayBytes += spent;
+                    if (spent != 0) allocating++;
+                    ending = false;
+                }
+                else
+                {
+                    endingBytes += spent;
+                    if (activeBefore && !round.roundActive && !ending) ends++;
+                    if (!round.roundActive) ending = true;
+                }
             }
             if (run < 0) continue;
             nsPerFrame.Add(ns);
             bytesPerFrame.Add(bytes);
-            allocatingShare.Add(100.0 * allocating / frames);
+            playBytesPerFrame.Add(inPlay == 0 ? 0 : (double)inPlayBytes / inPlay);
+            allocatingShare.Add(inPlay == 0 ? 0 : 100.0 * allocating / inPlay);
+            if (ends > 0) endBytes.Add((double)endingBytes / ends);
+            sdkFrames = sdk;
+            sdkBytesEach = sdk == 0 ? 0 : (double)sdkBytes / sdk;
             landed = landedTimed;
+            playFrames = inPlay;
+            roundEnds = ends;
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+    string endCost = endBytes.Count == 0 ? "no round ended"
+        : string.Create(CultureInfo.InvariantCulture, $"round ends: {Median(endBytes):F0} bytes each");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name} ({frames} frames after {warmup} warm-up, median of {runs} runs): " +
-        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame, " +
-        $"{Median(allocatingShare):F1}% of frames allocating " +
-        $"({landed} platforms landed in the last run)"));
+        $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame over all frames; " +
+        $"round in play: {Median(playBytesPerFrame):F1} bytes/frame, {Median(allocatingShare):F1}% of its frames allocating; " +
+        $"{endCost}; outside SDK answers during play: {sdkFrames} frames, {sdkBytesEach:F0} bytes each " +
+        $"({landed} platforms landed, {playFrames} frames in play, {roundEnds} round ends in the last run)"));
 }
 
 // Nanoseconds and bytes allocated per frame over `count` frames, after a collection; the stopwatch

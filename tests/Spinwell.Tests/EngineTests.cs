@@ -155,6 +155,84 @@ public class EngineTests
     }
 
     [Fact]
+    public void Reused_routine_records_keep_their_runs_apart()
+    {
+        var engine = NewEngine();
+        var host = engine.CreateObject("host").AddComponent<Probe>();
+        engine.Boot();
+        var log = new List<string>();
+
+        // A finished run's handle neither reads the next run as its own nor stops it.
+        var first = host.RunRoutine(Steps(log, "a", (object?)null));
+        engine.RunFrame(Time.FixedFrame);
+        var second = host.RunRoutine(Steps(log, "b", null, null));
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
+        host.StopRoutine(first);
+        engine.RunFrame(Time.FixedFrame);
+
+        // A nested routine that ends at once frees its record, which the next start takes: the
+        // parent still resumes, and stopping the parent leaves the new routine running.
+        var parent = host.RunRoutine(Steps(log, "p", Steps(log, "quick"), null));
+        var taker = host.RunRoutine(Steps(log, "t", null, null, null));
+        engine.RunFrame(Time.FixedFrame);
+        host.StopRoutine(parent);
+        engine.RunFrame(Time.FixedFrame);
+        engine.RunFrame(Time.FixedFrame);
+
+        Assert.Equal(["a:0", "a:1", "b:0", "b:1", "p:0", "quick:0", "t:0", "b:2", "p:1", "t:1", "t:2", "t:3"], log);
+        Assert.True(parent.IsDone && taker.IsDone && second.IsDone);
+    }
+
+    private sealed class Counted(List<string> log) : PooledSteps
+    {
+        public int frames;
+        public Action? inStep;
+
+        protected override bool Step()
+        {
+            log.Add($"step:{frames}");
+            inStep?.Invoke();
+            return frames-- > 0;
+        }
+
+        protected override void OnStopped() => log.Add("stopped");
+    }
+
+    [Fact]
+    public void Pooled_bodies_go_back_once_at_their_end_or_stop_and_throw_on_misuse()
+    {
+        var engine = NewEngine();
+        var host = engine.CreateObject("host").AddComponent<Probe>();
+        engine.Boot();
+        var log = new List<string>();
+        var pool = new StepPool<Counted>(() => new Counted(log));
+
+        var body = pool.Take();
+        body.frames = 1;
+        host.RunRoutine(body);
+        engine.RunFrame(Time.FixedFrame);
+        Assert.Same(body, pool.Take()); // back after its last step, and given out again
+        Assert.Throws<InvalidOperationException>(() => new StepPool<Counted>(() => body).Take());
+
+        // Stopped from inside its own step: the stop takes effect when the step returns.
+        RoutineRun run = default;
+        body.frames = 5;
+        body.inStep = () => { if (log.Count > 3) host.StopRoutine(run); };
+        run = host.RunRoutine(body);
+        engine.RunFrame(Time.FixedFrame);
+        engine.RunFrame(Time.FixedFrame);
+        Assert.Equal(["step:1", "step:0", "step:5", "step:4", "stopped"], log);
+        Assert.True(run.IsDone);
+        Assert.Same(body, pool.Take());
+
+        // A body back in its pool is not stepped again.
+        var spare = new StepPool<Counted>(() => new Counted(log)).Take();
+        host.RunRoutine(spare);
+        Assert.Throws<InvalidOperationException>(() => spare.MoveNext());
+    }
+
+    [Fact]
     public void Timed_calls_fire_in_game_or_real_time_and_can_be_cancelled()
     {
         var engine = NewEngine();

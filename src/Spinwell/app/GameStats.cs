@@ -13,6 +13,11 @@ public sealed class GameStats
     /// <summary>Rounds brought back by a rewarded video.</summary>
     public int revives;
     public int platformsLanded;
+    /// <summary>
+    /// Writes a round's end put off by a few seconds (the best score, games played); they can land
+    /// in the next round's frames, and the benchmark counts them with the round ends.
+    /// </summary>
+    public int delayedSaves;
 
     /// <summary>Rounds that ended lost: every death but the ones a revive took back.</summary>
     public int roundsLost => deaths - revives;

@@ -14,14 +14,19 @@ namespace Spinwell.Gameplay;
 //   platform of the next round.
 public sealed partial class GameController
 {
-    private readonly List<Routine> shotBalls = new();
+    private readonly List<RoutineRun> shotBalls = new();
     // Running grows and shrinks, so a restart can stop them before they touch the new round.
-    private readonly List<Routine> heightRoutines = new();
+    private readonly List<RoutineRun> heightRoutines = new();
+    private readonly StepPool<GrowSteps> grows;
+    private readonly StepPool<ShrinkSteps> shrinks;
+    private readonly StepPool<ShotBallSteps> shots;
+    // A shot ball waits 0.05 s per platform it passes over; the waits are made once.
+    private readonly List<WaitForSeconds> shotWaits = new();
 
     private void StartHeightChange(IEnumerator change)
     {
         heightRoutines.RemoveAll(static r => r.IsDone);
-        heightRoutines.Add(StartRoutine(change));
+        heightRoutines.Add(RunRoutine(change));
     }
 
     private static float Thickness(int h) => 0.15f + 0.05f * h;
@@ -33,102 +38,183 @@ public sealed partial class GameController
         for (int i = 0; i < spawnedPlatforms.Count; i++) spawnedPlatforms[i].SetVerticalScale(v);
     }
 
-    public IEnumerator GrowAllPlatforms()
+    public IEnumerator GrowAllPlatforms() => grows.Take().Begin();
+
+    /// <summary>Thicker by one step with an overshoot: 0.2 s up past it, 0.1 s back.</summary>
+    private sealed class GrowSteps(GameController game) : PooledSteps
     {
-        int h = platformHeightIndex;
-        float start = Thickness(h), stop = Thickness(h + 1), peak = stop * 1.2f;
-        float t = 0f;
-        while (true)
+        private bool begun, second;
+        private float t, start, stop, peak;
+
+        public GrowSteps Begin()
         {
-            t += Time.DeltaTime;
-            SetAllVerticalScales(Lerp(start, peak, Juice(t / 0.2f, Flavor.COS)));
-            yield return null;
-            if (t >= 0.2f) break;
+            begun = second = false;
+            return this;
         }
-        t = 0f;
-        while (true)
+
+        protected override bool Step()
         {
-            t += Time.DeltaTime;
-            SetAllVerticalScales(Lerp(peak, stop, Juice(t / 0.1f, Flavor.SIN)));
-            yield return null;
-            if (t >= 0.1f) break;
+            if (!begun)
+            {
+                begun = true;
+                int h = game.platformHeightIndex;
+                start = Thickness(h);
+                stop = Thickness(h + 1);
+                peak = stop * 1.2f;
+                t = 0f;
+            }
+            else if (!second && t >= 0.2f)
+            {
+                second = true;
+                t = 0f;
+            }
+            else if (second && t >= 0.1f)
+            {
+                return false;
+            }
+            t += game.Time.DeltaTime;
+            game.SetAllVerticalScales(second
+                ? Lerp(peak, stop, Juice(t / 0.1f, Flavor.SIN))
+                : Lerp(start, peak, Juice(t / 0.2f, Flavor.COS)));
+            return true;
         }
     }
 
-    public IEnumerator ShrinkAllPlatforms()
+    public IEnumerator ShrinkAllPlatforms() => shrinks.Take().Begin();
+
+    /// <summary>Back to the base thickness over 0.3 s.</summary>
+    private sealed class ShrinkSteps(GameController game) : PooledSteps
     {
-        float start = Thickness(platformHeightIndex), stop = 0.15f;
-        platformHeightIndex = 0;
-        float t = 0f;
-        while (t < 0.3f)
+        private bool begun;
+        private float t, start;
+
+        public ShrinkSteps Begin()
         {
-            t += Time.DeltaTime;
-            SetAllVerticalScales(Lerp(start, stop, Juice(t / 0.3f, Flavor.SMOOTH)));
-            yield return null;
+            begun = false;
+            return this;
         }
-        SetAllVerticalScales(0.15f);
+
+        protected override bool Step()
+        {
+            if (!begun)
+            {
+                begun = true;
+                start = Thickness(game.platformHeightIndex);
+                game.platformHeightIndex = 0;
+                t = 0f;
+            }
+            if (t < 0.3f)
+            {
+                t += game.Time.DeltaTime;
+                game.SetAllVerticalScales(Lerp(start, 0.15f, Juice(t / 0.3f, Flavor.SMOOTH)));
+                return true;
+            }
+            game.SetAllVerticalScales(0.15f);
+            return false;
+        }
     }
 
-    /// <summary>Runs <see cref="ShootBalls"/> on the shooter's platform, as its firing asks.</summary>
-    public void StartShootBalls(SceneObject shooter, PlatformController platform) =>
-        platform.StartRoutine(ShootBalls(shooter, platform));
-
-    /// <summary>The next colour of the pattern, carried by one ball to each platform from the shooter's on.</summary>
-    public IEnumerator ShootBalls(SceneObject shooter, PlatformController platform)
+    /// <summary>
+    /// The shooter's firing: the next colour of the pattern, carried by one ball to each platform
+    /// from the shooter's on. All of it happens at once, in the step that fires the shooter.
+    /// </summary>
+    public void StartShootBalls(SceneObject shooter, PlatformController platform)
     {
         difficulty.AdvanceColor();
         difficulty.ResetPlatformScale(n);
         int from = spawnedPlatforms.IndexOf(platform);
-        if (from >= 0)
+        if (from < 0) return;
+        shotBalls.RemoveAll(static r => r.IsDone);
+        for (int i = from, pitchIndex = 0; i < spawnedPlatforms.Count; i++, pitchIndex++)
         {
-            shotBalls.RemoveAll(static r => r.IsDone);
-            for (int i = from, pitchIndex = 0; i < spawnedPlatforms.Count; i++, pitchIndex++)
+            var pc = spawnedPlatforms[i];
+            var ball = Engine.Pools.Spawn(ballTemplate, null, shooter.Position);
+            var color = pc.GetInnerColor(difficulty.currentColor);
+            var renderer = ball.GetComponent<MeshRenderer>();
+            if (renderer is not null) renderer.material.color = color;
+            var trail = ball.GetComponent<TrailRenderer>();
+            if (trail is not null)
             {
-                var pc = spawnedPlatforms[i];
-                var ball = Engine.Pools.Spawn(ballTemplate, null, shooter.Position);
-                var color = pc.GetInnerColor(difficulty.currentColor);
-                var renderer = ball.GetComponent<MeshRenderer>();
-                if (renderer is not null) renderer.material.color = color;
-                var trail = ball.GetComponent<TrailRenderer>();
-                if (trail is not null)
-                {
-                    trail.startColor = color;
-                    trail.endColor = color.WithAlpha(0f);
-                }
-                difficulty.ShrinkStep(n);
-                shotBalls.Add(StartRoutine(ShootBall(ball, pc, shooter, pitchIndex, difficulty.currentPlatformScale)));
+                trail.startColor = color;
+                trail.endColor = color.WithAlpha(0f);
             }
+            difficulty.ShrinkStep(n);
+            shotBalls.Add(RunRoutine(ShootBall(ball, pc, shooter, pitchIndex, difficulty.currentPlatformScale)));
         }
-        yield break;
     }
 
-    public IEnumerator ShootBall(SceneObject ball, PlatformController pc, SceneObject shooter, int pitchIndex, float platformScale)
+    public IEnumerator ShootBall(SceneObject ball, PlatformController pc, SceneObject shooter, int pitchIndex, float platformScale) =>
+        shots.Take().Begin(ball, pc, shooter, pitchIndex, platformScale);
+
+    private WaitForSeconds ShotWait(int pitchIndex)
     {
-        bool recycled = false;
-        try
+        while (shotWaits.Count <= pitchIndex) shotWaits.Add(new WaitForSeconds(shotWaits.Count * 0.05f));
+        return shotWaits[pitchIndex];
+    }
+
+    /// <summary>
+    /// One shot ball: hidden for its wait, then 0.4 s from the shooter to its platform, which it
+    /// recolours. It always goes back to its pool, also when stopped on the way.
+    /// </summary>
+    private sealed class ShotBallSteps(GameController game) : PooledSteps
+    {
+        private enum Phase { Begin, Waited, Fly }
+
+        private Phase phase;
+        private SceneObject ball = null!, shooter = null!;
+        private PlatformController pc = null!;
+        private int pitchIndex;
+        private float platformScale, t;
+
+        public ShotBallSteps Begin(SceneObject shot, PlatformController target, SceneObject from, int pitch, float scale)
         {
-            ball.SetActive(false);
-            yield return new WaitForSeconds(pitchIndex * 0.05f);
-            ball.SetActive(true);
-            var trail = ball.GetComponent<TrailRenderer>();
-            trail?.Clear();
-            float t = 0f;
-            while (true)
-            {
-                if (t >= 0.4f) break;
-                t += Time.DeltaTime;
-                float p = Math.Clamp(Juice(t / 0.4f, Flavor.SIN), 0f, 1f);
-                ball.Position = Vector3.Lerp(shooter.Position, pc.GetPos(), p);
-                yield return null;
-            }
-            recycled = true;
-            Engine.Pools.Recycle(ball);
-            PlaySound(clipPlayer, popSound, pitchIndex, false);
-            if (!pc.recycled) StartRoutine(pc.Revive(difficulty.currentColor, platformScale));
+            ball = shot;
+            pc = target;
+            shooter = from;
+            pitchIndex = pitch;
+            platformScale = scale;
+            phase = Phase.Begin;
+            return this;
         }
-        finally
+
+        protected override bool Step()
         {
-            if (!recycled) Engine.Pools.Recycle(ball);
+            switch (phase)
+            {
+                case Phase.Begin:
+                    ball.SetActive(false);
+                    wait = game.ShotWait(pitchIndex);
+                    phase = Phase.Waited;
+                    return true;
+                case Phase.Waited:
+                    ball.SetActive(true);
+                    ball.GetComponent<TrailRenderer>()?.Clear();
+                    t = 0f;
+                    phase = Phase.Fly;
+                    goto case Phase.Fly;
+                case Phase.Fly:
+                default:
+                    if (t < 0.4f)
+                    {
+                        t += game.Time.DeltaTime;
+                        float p = Math.Clamp(Juice(t / 0.4f, Flavor.SIN), 0f, 1f);
+                        ball.Position = Vector3.Lerp(shooter.Position, pc.GetPos(), p);
+                        return true;
+                    }
+                    var landed = pc;
+                    game.Engine.Pools.Recycle(ball);
+                    game.PlaySound(game.clipPlayer, game.popSound, pitchIndex, false);
+                    if (!landed.recycled) game.RunRoutine(landed.Revive(game.difficulty.currentColor, platformScale));
+                    return false;
+            }
+        }
+
+        protected override void OnStopped() => game.Engine.Pools.Recycle(ball);
+
+        protected override void Clear()
+        {
+            ball = shooter = null!;
+            pc = null!;
         }
     }
 

@@ -15,6 +15,7 @@ public sealed partial class GameController
     {
         Log.Info("Reviving...");
         revivedOnce = true;
+        PrepareNumbers();
         // The death was not the round's end after all.
         if (Stats is { } s) s.revives++;
         SetPoleRotation(0f);

@@ -192,6 +192,7 @@ public sealed partial class GameController
     private void Save(DelayedSave which)
     {
         savePending[(int)which] = false;
+        if (Stats is { } s) s.delayedSaves++;
         switch (which)
         {
             case DelayedSave.BestScore: appController.SaveBestScore(); break;

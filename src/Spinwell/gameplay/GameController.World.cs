@@ -27,7 +27,8 @@ public sealed partial class GameController
     public int platformsSpawnedThisLevel;
 
     // The running platform move, so that a new one can finish it first.
-    private Routine? moveRoutine;
+    private RoutineRun moveRoutine;
+    private readonly StepPool<MoveSteps> moves;
     private bool moveRunning;
     private float moveStopZ;
     // The platforms the running move places, by slot, with the placement each was in then.
@@ -138,7 +139,7 @@ public sealed partial class GameController
     public void StartMovePlatforms(Behaviour host, float dur, PlatformController? hitPlatform, bool hitLastSpot, float bounceDur)
     {
         FinishMoveNow();
-        var routine = host.StartRoutine(MovePlatforms(dur, hitPlatform, hitLastSpot, bounceDur));
+        var routine = host.RunRoutine(MovePlatforms(dur, hitPlatform, hitLastSpot, bounceDur));
         if (!routine.IsDone) moveRoutine = routine;
     }
 
@@ -147,9 +148,16 @@ public sealed partial class GameController
     {
         _ = hitLastSpot;
         _ = bounceDur;
-        if (spawnedPlatforms.Count == 0) yield break;
-        float startZ = spawnedPlatforms[0].GetLocalPos().Z;
-        float stopZ = startZ - platformZSeparation;
+        return moves.Take().Begin(dur, hitPlatform);
+    }
+
+    // The move's first step; false when there is nothing to move.
+    private bool BeginMove(PlatformController? hitPlatform, out float startZ, out float stopZ)
+    {
+        startZ = stopZ = 0f;
+        if (spawnedPlatforms.Count == 0) return false;
+        startZ = spawnedPlatforms[0].GetLocalPos().Z;
+        stopZ = startZ - platformZSeparation;
         var last = player.GetLastPlatform();
         int li = last is null ? -1 : spawnedPlatforms.IndexOf(last);
         if (li >= 0 && li + 1 < spawnedPlatforms.Count && spawnedPlatforms[li + 1].isChecker) stopZ -= 0.8f;
@@ -167,15 +175,44 @@ public sealed partial class GameController
         }
         moveHit = hitPlatform;
         moveHitSerial = hitPlatform?.spawnSerial ?? 0;
+        return true;
+    }
 
-        float t = 0f;
-        while (t < dur)
+    /// <summary>The platform move, a body reused from bounce to bounce.</summary>
+    private sealed class MoveSteps(GameController game) : PooledSteps
+    {
+        private float dur, t, startZ, stopZ;
+        private PlatformController? hit;
+        private bool begun;
+
+        public MoveSteps Begin(float duration, PlatformController? hitPlatform)
         {
-            t += Time.DeltaTime;
-            PlaceColumn(startZ + (stopZ - startZ) * Math.Clamp(t / dur, 0f, 1f));
-            yield return null;
+            dur = duration;
+            hit = hitPlatform;
+            begun = false;
+            return this;
         }
-        EndMove();
+
+        protected override bool Step()
+        {
+            if (!begun)
+            {
+                begun = true;
+                if (!game.BeginMove(hit, out startZ, out stopZ)) return false;
+                hit = null;
+                t = 0f;
+            }
+            if (t < dur)
+            {
+                t += game.Time.DeltaTime;
+                game.PlaceColumn(startZ + (stopZ - startZ) * Math.Clamp(t / dur, 0f, 1f));
+                return true;
+            }
+            game.EndMove();
+            return false;
+        }
+
+        protected override void Clear() => hit = null;
     }
 
     private void PlaceColumn(float z0)
@@ -192,7 +229,7 @@ public sealed partial class GameController
     private void EndMove()
     {
         moveRunning = false;
-        moveRoutine = null;
+        moveRoutine = default;
         moveColumn.Clear();
         moveSerials.Clear();
         platformsToRemove.Clear();
@@ -215,15 +252,15 @@ public sealed partial class GameController
         PlaceColumn(moveStopZ);
         var r = moveRoutine;
         moveRunning = false;
-        if (r is not null) StopRoutine(r);
+        StopRoutine(r);
         EndMove();
     }
 
     /// <summary>Drops a running move without its end step (a restart lays everything out anew).</summary>
     private void StopMove()
     {
-        if (moveRoutine is not null) StopRoutine(moveRoutine);
-        moveRoutine = null;
+        StopRoutine(moveRoutine);
+        moveRoutine = default;
         moveRunning = false;
         moveHit = null;
         moveColumn.Clear();

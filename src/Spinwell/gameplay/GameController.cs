@@ -31,6 +31,8 @@ public sealed partial class GameController : Behaviour
     public ParticleEffect checkerParticle = null!;
 
     public SceneValues scene = SceneValues.Default;
+    /// <summary>The score, coin and "+n" strings, made ahead at a round's start.</summary>
+    public readonly NumberLabels numberLabels = new();
     public DifficultyCounters difficulty = null!;
 
     public bool started;
@@ -68,6 +70,22 @@ public sealed partial class GameController : Behaviour
     public float platformPitchStep => scene.platformPitchStep;
 
     private int n => appController.leveledChallengeNumber;
+
+    /// <summary>Numbers the round may show, made now rather than at a landing.</summary>
+    public void PrepareNumbers() =>
+        numberLabels.Prepare(Math.Max(Math.Max(score, appController.bestScore), appController.coinCount));
+
+    public GameController()
+    {
+        // Bodies of the routines that run at every bounce and landing, reused from run to run.
+        // Made ahead: moves and height changes overlap by one or two, a shooter fires one ball per
+        // platform in play.
+        moves = new StepPool<MoveSteps>(() => new MoveSteps(this)).Warm(2);
+        grows = new StepPool<GrowSteps>(() => new GrowSteps(this)).Warm(2);
+        shrinks = new StepPool<ShrinkSteps>(() => new ShrinkSteps(this)).Warm(2);
+        shots = new StepPool<ShotBallSteps>(() => new ShotBallSteps(this)).Warm(16);
+        for (int i = 0; i < 16; i++) ShotWait(i);
+    }
 
     /// <summary>The one-time set-up, run by the first restart.</summary>
     public void _Start()
@@ -178,6 +196,7 @@ public sealed partial class GameController : Behaviour
     public void StartRound()
     {
         if (tutorialActive) tutorialMoving = true;
+        PrepareNumbers();
         menuController.StartGame();
         menuController.UpdateScore(score, false, -1);
         roundActive = true;

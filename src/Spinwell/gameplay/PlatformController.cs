@@ -51,7 +51,20 @@ public sealed class PlatformController : Behaviour
     // State.
     public float platScale;
     public bool isChecker;
-    private Routine? fadeRoutine;
+    private RoutineRun fadeRoutine;
+    // A platform fades at every landing and may fire a shooter or be recoloured: those bodies are reused.
+    private readonly StepPool<FadeSteps> fades;
+    private readonly StepPool<ShooterSteps> shooterRises;
+    private readonly StepPool<ReviveSteps> revives;
+    // The popup's "+n": past the table of the round's numbers it is written in place.
+    private readonly NumberText plusNumber = new(plus: true);
+
+    public PlatformController()
+    {
+        fades = new StepPool<FadeSteps>(() => new FadeSteps(this)).Warm(1);
+        shooterRises = new StepPool<ShooterSteps>(() => new ShooterSteps(this)).Warm(1);
+        revives = new StepPool<ReviveSteps>(() => new ReviveSteps(this)).Warm(2);
+    }
     public GameController? gameController;
     public AppController? appController;
     public bool LEVELING_ENABLED;
@@ -286,7 +299,7 @@ public sealed class PlatformController : Behaviour
             wonderfulText.SceneObject.SetActive(false);
         }
         if (scoreDelta == -1) return;
-        plusText.Value = ScoreLabels.Plus(scoreDelta);
+        plusText.Value = plusNumber.Format(gameController?.numberLabels, scoreDelta);
         plusText.fontSize = 0f;
         plusText.SceneObject.SetActive(true);
         plusTextAnim.Play();
@@ -301,65 +314,153 @@ public sealed class PlatformController : Behaviour
 
     public void Fade(bool stealth)
     {
-        fadeRoutine = StartRoutine(_Fade(stealth));
+        fadeRoutine = RunRoutine(fades.Take().Begin(stealth));
     }
 
-    private IEnumerator _Fade(bool stealth)
+    /// <summary>
+    /// Up and back first, then down and away, each a timed step (<see cref="Tween"/>'s rule); the
+    /// quiet fade keeps the timing and moves nothing. The second phase starts in the frame the
+    /// first ends.
+    /// </summary>
+    private sealed class FadeSteps(PlatformController platform) : PooledSteps
     {
-        // Up and back first, then down and away; the quiet fade keeps the timing and moves nothing.
-        var from = platformTransform.Position;
-        var to = from + new Vector3(0f, 1.2f, -1f);
-        // Driven in place rather than nested, so the second phase starts in the frame the first ends.
-        var up = Tween.Over(Time, 0.2f, Flavor.SIN, e => { if (!stealth) platformTransform.Position = Vector3.Lerp(from, to, e); });
-        while (up.MoveNext()) yield return up.Current;
-        var from2 = platformTransform.Position;
-        var to2 = from2 + new Vector3(0f, -3f, -1f);
-        var down = Tween.Over(Time, 0.5f, Flavor.COS, e => { if (!stealth) platformTransform.Position = Vector3.Lerp(from2, to2, e); });
-        while (down.MoveNext()) yield return down.Current;
-        gameController?.FinishFadePlatform();
-    }
+        private enum Phase { Begin, Up, UpCheck, Down, DownCheck }
 
-    /// <summary>The ball touched the shooter: it fires the recolouring balls and pops up.</summary>
-    public IEnumerator ShootShooter()
-    {
-        if (shooterCollider is not null) shooterCollider.Enabled = false;
-        gameController?.StartShootBalls(shooterObject, this);
-        foreach (var p in explosionParticles) p.Play();
-        shooterRodObject.SetActive(true);
-        var from = shooterObject.LocalPosition;
-        var to = from + new Vector3(0f, 1f, 0f);
-        float t = 0f;
-        while (true)
+        private Phase phase;
+        private bool stealth;
+        private float t;
+        private Vector3 from, to;
+
+        public FadeSteps Begin(bool quiet)
         {
-            t += Time.DeltaTime;
-            shooterObject.LocalPosition = Vector3.Lerp(from, to, Math.Clamp(Juice(t / 0.1f, Flavor.COS), 0f, 1f));
-            yield return null;
-            if (t >= 0.1f) break;
+            stealth = quiet;
+            phase = Phase.Begin;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            var target = platform.platformTransform;
+            switch (phase)
+            {
+                case Phase.Begin:
+                    from = target.Position;
+                    to = from + new Vector3(0f, 1.2f, -1f);
+                    t = 0f;
+                    goto case Phase.Up;
+                case Phase.UpCheck:
+                    if (t >= 0.2f)
+                    {
+                        from = target.Position;
+                        to = from + new Vector3(0f, -3f, -1f);
+                        t = 0f;
+                        goto case Phase.Down;
+                    }
+                    goto case Phase.Up;
+                case Phase.Up:
+                    t += platform.Time.DeltaTime;
+                    float up = Math.Clamp(Juice(t / 0.2f, Flavor.SIN), 0f, 1f);
+                    if (!stealth) target.Position = Vector3.Lerp(from, to, up);
+                    phase = Phase.UpCheck;
+                    return true;
+                case Phase.DownCheck:
+                    if (t >= 0.5f)
+                    {
+                        platform.gameController?.FinishFadePlatform();
+                        return false;
+                    }
+                    goto case Phase.Down;
+                case Phase.Down:
+                default:
+                    t += platform.Time.DeltaTime;
+                    float down = Math.Clamp(Juice(t / 0.5f, Flavor.COS), 0f, 1f);
+                    if (!stealth) target.Position = Vector3.Lerp(from, to, down);
+                    phase = Phase.DownCheck;
+                    return true;
+            }
         }
     }
 
-    /// <summary>A shot ball arrived: new colour, and the width eases to <paramref name="toScale"/>.</summary>
-    public IEnumerator Revive(int colorIndex, float toScale)
+    /// <summary>The ball touched the shooter: it fires the recolouring balls and pops up.</summary>
+    public IEnumerator ShootShooter() => shooterRises.Take();
+
+    private sealed class ShooterSteps(PlatformController platform) : PooledSteps
     {
-        innerRenderer.material.color = innerColors[colorIndex];
-        outerRenderer.material.color = outerColors[colorIndex];
-        bubbleRenderer.material.color = innerColors[colorIndex].WithAlpha(0.35f);
-        var start = platformInner.LocalScale;
-        int serial = spawnSerial;
-        float t = 0f;
-        while (true)
+        private bool begun;
+        private float t;
+        private Vector3 from, to;
+
+        protected override bool Step()
         {
+            var p = platform;
+            if (!begun)
+            {
+                begun = true;
+                if (p.shooterCollider is not null) p.shooterCollider.Enabled = false;
+                p.gameController?.StartShootBalls(p.shooterObject, p);
+                foreach (var e in p.explosionParticles) e.Play();
+                p.shooterRodObject.SetActive(true);
+                from = p.shooterObject.LocalPosition;
+                to = from + new Vector3(0f, 1f, 0f);
+                t = 0f;
+            }
+            else if (t >= 0.1f)
+            {
+                return false;
+            }
+            t += p.Time.DeltaTime;
+            p.shooterObject.LocalPosition = Vector3.Lerp(from, to, Math.Clamp(Juice(t / 0.1f, Flavor.COS), 0f, 1f));
+            return true;
+        }
+
+        protected override void Clear() => begun = false;
+    }
+
+    /// <summary>A shot ball arrived: new colour, and the width eases to <paramref name="toScale"/>.</summary>
+    public IEnumerator Revive(int colorIndex, float toScale) => revives.Take().Begin(colorIndex, toScale);
+
+    private sealed class ReviveSteps(PlatformController platform) : PooledSteps
+    {
+        private int colorIndex, serial;
+        private float toScale, t;
+        private Vector3 start;
+        private bool begun;
+
+        public ReviveSteps Begin(int color, float scale)
+        {
+            colorIndex = color;
+            toScale = scale;
+            begun = false;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            var p = platform;
+            if (!begun)
+            {
+                begun = true;
+                p.innerRenderer.material.color = p.innerColors[colorIndex];
+                p.outerRenderer.material.color = p.outerColors[colorIndex];
+                p.bubbleRenderer.material.color = p.innerColors[colorIndex].WithAlpha(0.35f);
+                start = p.platformInner.LocalScale;
+                serial = p.spawnSerial;
+                t = 0f;
+            }
+            else if (t >= 0.2f)
+            {
+                return false;
+            }
             // Recycled on the way: the copy may already be a platform of its own again.
-            if (recycled || spawnSerial != serial) yield break;
-            t += Time.DeltaTime;
+            if (p.recycled || p.spawnSerial != serial) return false;
+            t += p.Time.DeltaTime;
             float e = Math.Clamp(Juice(t / 0.2f, Flavor.SIN), 0f, 1f);
-            var cur = platformInner.LocalScale;
+            var cur = p.platformInner.LocalScale;
             float x = start.X + (toScale - start.X) * e;
             float z = start.Z + (toScale - start.Z) * e;
-            platformInner.LocalScale = new Vector3(x, cur.Y, z);
-            platScale = x;
-            yield return null;
-            if (t >= 0.2f) break;
+            p.platformInner.LocalScale = new Vector3(x, cur.Y, z);
+            p.platScale = x;
+            return true;
         }
     }
 
@@ -391,13 +492,4 @@ public sealed class PlatformController : Behaviour
         }
         recycled = true;
     }
-}
-
-/// <summary>"+1" to "+99" built once, so a landing's popup allocates nothing.</summary>
-public static class ScoreLabels
-{
-    private static readonly string[] Cache = Enumerable.Range(0, 100).Select(i => "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-
-    public static string Plus(int delta) =>
-        (uint)delta < Cache.Length ? Cache[delta] : "+" + delta.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

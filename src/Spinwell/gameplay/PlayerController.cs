@@ -36,7 +36,7 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
     public Vector3 startPos;
     public float jumpBase, jumpApex;
     public float jumpDuration = 0.25f;
-    public Routine? currentBounce;
+    public RoutineRun currentBounce;
     public bool onPlatform;
     public PlatformController? currentPlatform, lastPlatform;
     private int lastPlatformSerial;
@@ -57,6 +57,16 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
     public int tutorialLandingsBefore;
 
     private GameStats? stats;
+    // The bounce and the flips run at every bounce: their bodies are reused, never rebuilt.
+    private readonly StepPool<BounceSteps> bounces;
+    private readonly StepPool<SpinSteps> spins;
+
+    public PlayerController()
+    {
+        // A bounce that lands starts the next one inside its own last step; flips overlap the same way.
+        bounces = new StepPool<BounceSteps>(() => new BounceSteps(this)).Warm(2);
+        spins = new StepPool<SpinSteps>(() => new SpinSteps(this)).Warm(4);
+    }
 
     private void _Start()
     {
@@ -93,10 +103,10 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
     {
         stoppedOnPlatform = false;
         ballAnim.Play("squash");
-        currentBounce = StartRoutine(Bounce(jumpDuration, true));
+        currentBounce = RunRoutine(Bounce(jumpDuration, true));
         if (playSound) gameController.PlaySound(playerSource, bounceSound, upAndUpIndex, true);
-        else StartRoutine(Twirl(2f * jumpDuration));
-        if (onShooter) StartRoutine(Frontflip(2f * jumpDuration));
+        else RunRoutine(Twirl(2f * jumpDuration));
+        if (onShooter) RunRoutine(Frontflip(2f * jumpDuration));
         currentPlatform = null;
         onPlatform = false;
         onShooter = false;
@@ -104,8 +114,8 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
 
     public void StopBounce()
     {
-        if (currentBounce is not null) StopRoutine(currentBounce);
-        currentBounce = null;
+        StopRoutine(currentBounce);
+        currentBounce = default;
     }
 
     public void RestartBounce()
@@ -162,73 +172,123 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    private IEnumerator Bounce(float d, bool moveForward)
+    private IEnumerator Bounce(float d, bool moveForward) => bounces.Take().Begin(d, moveForward);
+
+    /// <summary>
+    /// One bounce, up and down, then (moving forward) the landing. The steps of an iterator, written
+    /// out so the body is reused: rise, the tutorial's hold at the apex, fall, land.
+    /// </summary>
+    private sealed class BounceSteps(PlayerController player) : PooledSteps
     {
-        float bottom = jumpBase, apex = jumpApex;
+        private enum Phase { Begin, Rise, Hold, Fall }
+
+        private Phase phase;
+        private float d, t, bottom, apex;
+        private bool moveForward;
+
+        public BounceSteps Begin(float duration, bool forward)
+        {
+            d = duration;
+            moveForward = forward;
+            phase = Phase.Begin;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            var p = player;
+            var gc = p.gameController;
+            switch (phase)
+            {
+                case Phase.Begin:
+                    bottom = p.jumpBase;
+                    apex = p.jumpApex;
+                    t = 0f;
+                    p.BeginBounce(d, moveForward);
+                    phase = Phase.Rise;
+                    goto case Phase.Rise;
+                case Phase.Rise:
+                    if (t < d)
+                    {
+                        t += p.Time.DeltaTime;
+                        p.Y = Lerp(bottom, apex, Math.Clamp(Juice(t / d, Flavor.CUBE_UP), 0f, 1f));
+                        if (moveForward && p.appController.LEVELING_ENABLED) gc.SetSliderPos(t / (2f * d));
+                        return true;
+                    }
+                    if (moveForward && gc.tutorialActive && gc.tutorialPlatformsHit >= 2)
+                    {
+                        gc.TutPlayAnimToNextPlatform();
+                        phase = Phase.Hold;
+                        goto case Phase.Hold;
+                    }
+                    t = 0f;
+                    phase = Phase.Fall;
+                    goto case Phase.Fall;
+                case Phase.Hold:
+                    if (!gc.tutorialGotCorrectInput)
+                    {
+                        gc.tutorialMoving = false;
+                        return true;
+                    }
+                    gc.tutorialMoving = true;
+                    gc.StartMovePlatforms(p, p.jumpDuration, p.currentPlatform, p.hitLastSpot, d);
+                    p.hitLastSpot = false;
+                    gc.tutorialGotCorrectInput = false;
+                    gc.tutorialStepIndex++;
+                    t = 0f;
+                    phase = Phase.Fall;
+                    goto case Phase.Fall;
+                case Phase.Fall:
+                default:
+                    if (t < d)
+                    {
+                        t += p.Time.DeltaTime;
+                        p.Y = Lerp(apex, bottom, Math.Clamp(Juice(t / d, Flavor.CUBE_DOWN), 0f, 1f));
+                        if (moveForward && p.appController.LEVELING_ENABLED) gc.SetSliderPos((d + t) / (2f * d));
+                        return true;
+                    }
+                    if (moveForward) p.Land();
+                    return false;
+            }
+        }
+    }
+
+    // The bounce's first step: the tutorial's counts and the platform move it starts.
+    private void BeginBounce(float d, bool moveForward)
+    {
         var gc = gameController;
-        float t = 0f;
         if (moveForward) tutorialLandingsBefore = Math.Max(0, gc.tutorialPlatformsHit - (resumedFromRest ? 1 : 0));
         resumedFromRest = false;
         int landingsBefore = tutorialLandingsBefore;
         // A turn is good for the platform it brought round: one found after the last hold (the
         // coasting tube runs the test during the fall) must not let the next hold pass unseen.
         if (moveForward && gc.tutorialActive) gc.tutorialGotCorrectInput = false;
-        if (moveForward)
+        if (!moveForward) return;
+        if (!gc.tutorialActive)
         {
-            if (!gc.tutorialActive)
-            {
-                gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
-                hitLastSpot = false;
-            }
-            else if (landingsBefore <= 0)
-            {
-                gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
-            }
-            else
-            {
-                gc.StartMovePlatforms(this, jumpDuration, currentPlatform, hitLastSpot, d);
-                if (landingsBefore >= 2)
-                {
-                    hitLastSpot = false;
-                    gc.tutorialAllowRotation = true;
-                }
-            }
-        }
-
-        while (t < d)
-        {
-            t += Time.DeltaTime;
-            Y = Lerp(bottom, apex, Math.Clamp(Juice(t / d, Flavor.CUBE_UP), 0f, 1f));
-            if (moveForward && appController.LEVELING_ENABLED) gc.SetSliderPos(t / (2f * d));
-            yield return null;
-        }
-
-        if (moveForward && gc.tutorialActive && gc.tutorialPlatformsHit >= 2)
-        {
-            gc.TutPlayAnimToNextPlatform();
-            while (!gc.tutorialGotCorrectInput)
-            {
-                gc.tutorialMoving = false;
-                yield return null;
-            }
-            gc.tutorialMoving = true;
-            gc.StartMovePlatforms(this, jumpDuration, currentPlatform, hitLastSpot, d);
+            gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
             hitLastSpot = false;
-            gc.tutorialGotCorrectInput = false;
-            gc.tutorialStepIndex++;
         }
-
-        t = 0f;
-        while (t < d)
+        else if (landingsBefore <= 0)
         {
-            t += Time.DeltaTime;
-            Y = Lerp(apex, bottom, Math.Clamp(Juice(t / d, Flavor.CUBE_DOWN), 0f, 1f));
-            if (moveForward && appController.LEVELING_ENABLED) gc.SetSliderPos((d + t) / (2f * d));
-            yield return null;
+            gc.StartMovePlatforms(this, 2f * jumpDuration, currentPlatform, hitLastSpot, 2f * d);
         }
+        else
+        {
+            gc.StartMovePlatforms(this, jumpDuration, currentPlatform, hitLastSpot, d);
+            if (landingsBefore >= 2)
+            {
+                hitLastSpot = false;
+                gc.tutorialAllowRotation = true;
+            }
+        }
+    }
 
-        if (!moveForward) yield break;
-
+    // The end of a bounce that moved forward: the landing test, the spot, the score, then the
+    // next bounce or the death.
+    private void Land()
+    {
+        var gc = gameController;
         GetPlatformBelow();
 
         if (onSpot)
@@ -246,7 +306,7 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
             if (ChallengeTable.Get(challengesController.GetCurrentLevel()).allSpot)
             {
                 Die();
-                yield break;
+                return;
             }
         }
 
@@ -319,7 +379,7 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
             case "shooter":
                 var pc = other.SceneObject.Parent?.Parent?.GetComponent<PlatformController>();
                 if (pc is null) return;
-                StartRoutine(pc.ShootShooter());
+                RunRoutine(pc.ShootShooter());
                 gameController.PlaySound(playerSource, shooterUpSound, 0, false);
                 gameController.OnShooter();
                 onShooter = true;
@@ -348,31 +408,46 @@ public sealed class PlayerController : Behaviour, ITriggerHandler
         var axis = SceneObject.Up;
         if (Random.Value >= 0.5f) axis = -axis;
         float turn = Random.Value < 0.1f ? 360f : 180f;
-        return Spin(from, axis, turn, duration);
+        return spins.Take().Begin(from, axis, turn, duration);
     }
 
     private IEnumerator Frontflip(float duration) =>
-        Spin(ballTransform.LocalRotation, SceneObject.Forward, 360f, duration);
+        spins.Take().Begin(ballTransform.LocalRotation, SceneObject.Forward, 360f, duration);
 
-    private IEnumerator Spin(Quaternion from, Vector3 axis, float turn, float duration)
+    /// <summary>A turn of the ball's look about an axis, eased over the duration.</summary>
+    private sealed class SpinSteps(PlayerController player) : PooledSteps
     {
-        float t = 0f;
-        while (t < duration)
+        private Quaternion from;
+        private Vector3 axis;
+        private float turn, duration, t;
+
+        public SpinSteps Begin(Quaternion start, Vector3 about, float degrees, float seconds)
         {
-            t += Time.DeltaTime;
+            from = start;
+            axis = about;
+            turn = degrees;
+            duration = seconds;
+            t = 0f;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (!(t < duration)) return false;
+            t += player.Time.DeltaTime;
             float angle = Juice(t / duration, Flavor.SIN) * turn;
-            ballTransform.LocalRotation = from * Quaternion.CreateFromAxisAngle(axis, angle * (MathF.PI / 180f));
-            yield return null;
+            player.ballTransform.LocalRotation = from * Quaternion.CreateFromAxisAngle(axis, angle * (MathF.PI / 180f));
+            return true;
         }
     }
 
     /// <summary>The celebration at a won level: a flip and a twirl on a bounce that goes nowhere.</summary>
     public IEnumerator FlipInPlace()
     {
-        StartRoutine(Frontflip(2f * jumpDuration));
-        StartRoutine(Twirl(2f * jumpDuration));
-        currentBounce = StartRoutine(Bounce(jumpDuration, false));
-        yield return currentBounce;
+        RunRoutine(Frontflip(2f * jumpDuration));
+        RunRoutine(Twirl(2f * jumpDuration));
+        currentBounce = RunRoutine(Bounce(jumpDuration, false));
+        while (!currentBounce.IsDone) yield return null;
         if (appController.vibrationEnabled)
         {
             yield return new WaitForSeconds(0.05f);

@@ -39,11 +39,18 @@ public sealed partial class MenuController
     /// <summary>Where the last slide got the distance bar to (finite).</summary>
     public float progressValue;
 
-    private Routine? slideRoutine, finishCaptionRoutine;
-    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private Routine? finishCaptionRoutine;
+    // The distance bar slides at every landing: its body is reused.
+    private RoutineRun slideRoutine;
+    private readonly StepPool<SlideSteps> slides;
+
+    public MenuController() => slides = new StepPool<SlideSteps>(() => new SlideSteps(this)).Warm(2);
 
     // Landings and score changes write numbers often: the small ones are made once.
-    private static string Number(int v) => (uint)v < Numbers.Length ? Numbers[v] : v.ToString(CultureInfo.InvariantCulture);
+    // The round's number strings, made ahead at its start so that a landing allocates nothing.
+    private string Number(int v) => gameController.numberLabels.Number(v);
+    // The score captions change at every landing, into the millions in an endless round.
+    private readonly NumberText scoreNumber = new(plus: false), pointsNumber = new(plus: false);
 
     public void SetTotalDistance(int levelIndex)
     {
@@ -67,7 +74,8 @@ public sealed partial class MenuController
             return;
         }
         var label = appController.LEVELING_ENABLED || !challengesController.challengeActive ? scoreText : pointsScoredText;
-        label.Value = Number(score);
+        var number = label == scoreText ? scoreNumber : pointsNumber;
+        label.Value = number.Format(gameController.numberLabels, score);
     }
 
     /// <summary>The colour-zone caption: the zone's word in the zone's colour.</summary>
@@ -94,23 +102,49 @@ public sealed partial class MenuController
         if (!float.IsFinite(toPerc)) toPerc = 0f;
         if (totalDistance == 0) progressSlider.SceneObject.SetActive(false);
         StopRoutine(slideRoutine);
-        slideRoutine = StartRoutine(SlideProgressPerc(toPerc, dur));
+        slideRoutine = RunRoutine(SlideProgressPerc(toPerc, dur));
     }
 
     public IEnumerator SlideProgressPerc(float toPerc, float dur)
     {
-        bool lockstep = dur > 0f;
-        float start = progressValue, t = 0f;
-        while (t < dur)
+        return slides.Take().Begin(toPerc, dur);
+    }
+
+    /// <summary>The bar eases linearly from where it is to toPerc over dur seconds, then sits there.</summary>
+    private sealed class SlideSteps(MenuController menu) : PooledSteps
+    {
+        private float toPerc, dur, start, t;
+        private bool lockstep, begun;
+
+        public SlideSteps Begin(float to, float duration)
         {
-            t += Time.DeltaTime;
-            float p = Juice(t / dur, Flavor.LINEAR);
-            progressValue = start + Math.Clamp(p, 0f, 1f) * (toPerc - start);
-            SetSliderPos(progressValue, lockstep);
-            yield return null;
+            toPerc = to;
+            dur = duration;
+            begun = false;
+            return this;
         }
-        progressValue = toPerc;
-        SetSliderPos(toPerc, lockstep);
+
+        protected override bool Step()
+        {
+            if (!begun)
+            {
+                begun = true;
+                lockstep = dur > 0f;
+                start = menu.progressValue;
+                t = 0f;
+            }
+            if (t < dur)
+            {
+                t += menu.Time.DeltaTime;
+                float p = Juice(t / dur, Flavor.LINEAR);
+                menu.progressValue = start + Math.Clamp(p, 0f, 1f) * (toPerc - start);
+                menu.SetSliderPos(menu.progressValue, lockstep);
+                return true;
+            }
+            menu.progressValue = toPerc;
+            menu.SetSliderPos(toPerc, lockstep);
+            return false;
+        }
     }
 
     /// <summary>Draws the distance bar's fill at value and, in leveling mode, the level bar.</summary>

@@ -45,10 +45,18 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine hosted here. Its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a routine hosted here on a record the engine reuses, for routines started at every
+    /// bounce or landing; the handle reads as done once this run has ended.
+    /// </summary>
+    public RoutineRun RunRoutine(IEnumerator body) => Engine.Routines.Run(this, body);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Engine.Routines.Stop(routine);
     }
+
+    public void StopRoutine(RoutineRun routine) => Engine.Routines.Stop(routine);
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 }

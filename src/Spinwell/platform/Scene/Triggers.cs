@@ -57,13 +57,15 @@ public sealed class Rigidbody : Component
 /// </summary>
 public sealed class Triggers
 {
-    private readonly List<Collider?> colliders = new();
-    private readonly List<Collider> live = new();
-    private readonly List<bool> liveDynamic = new();
-    private HashSet<long> current = new();
-    private HashSet<long> previous = new();
-    private readonly List<(long key, bool enter)> events = new();
-    private readonly List<ITriggerHandler> handlers = new();
+    // Sized for a busy round (a shooter's balls in flight over a column of platforms), so that a
+    // new peak of contacts in play does not grow them.
+    private readonly List<Collider?> colliders = new(256);
+    private readonly List<Collider> live = new(128);
+    private readonly List<bool> liveDynamic = new(128);
+    private HashSet<long> current = new(64);
+    private HashSet<long> previous = new(64);
+    private readonly List<(long key, bool enter)> events = new(64);
+    private readonly List<ITriggerHandler> handlers = new(8);
 
     internal void Register(Collider c)
     {
@@ -151,8 +153,10 @@ public sealed class Triggers
 
     private void Collect(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is ITriggerHandler h) handlers.Add(h);
+        // Indexed: the read-only view's enumerator would be boxed at every contact.
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerHandler h) handlers.Add(h);
     }
 
     internal void Forget(Collider c)
