@@ -182,8 +182,7 @@ void Measure(string name, GameSettings settings)
     var playBytesPerFrame = new List<double>();
     var allocatingShare = new List<double>();
     var endBytes = new List<double>();
-    int landed = 0, playFrames = 0, roundEnds = 0, sdkFrames = 0;
-    double sdkBytesEach = 0;
+    int landed = 0, playFrames = 0, roundEnds = 0;
     // Run 0 is not counted: it lets the JIT finish tiering the game's code up.
     for (int run = -1; run < runs; run++)
     {
@@ -205,32 +204,25 @@ void Measure(string name, GameSettings settings)
             var (ns, bytes) = TimeFrames(game, frames, pilot);
             int landedTimed = game.Stats.platformsLanded - landedBefore;
             // A second pass, untimed, sorts the frames. A frame of a round in play is one that
-            // begins and ends with the round running, writes no delayed save of an earlier
-            // round's end and takes in no outside SDK's answer (an ad loaded after the last
-            // round's interstitial: every SDK call writes a line of events.jsonl); bounces and
-            // landings are part of it. The SDK frames are reported apart; every other frame (the
-            // landing that wins or loses, the death, the overlays, the next round's start, a
-            // delayed write) is charged to the round ends.
+            // begins and ends with the round running and writes no delayed save of an earlier
+            // round's end; bounces, landings and outside SDKs' answers that land mid-round (the
+            // last round's score report, an ad loaded after its interstitial) are part of it.
+            // Every other frame (the landing that wins or loses, the death, the overlays, the next
+            // round's start, a delayed write) is charged to the round ends.
             var round = game.Scene.Round;
             var stats = game.Stats;
-            long inPlayBytes = 0, endingBytes = 0, sdkBytes = 0;
-            int inPlay = 0, allocating = 0, ends = 0, sdk = 0;
+            long inPlayBytes = 0, endingBytes = 0;
+            int inPlay = 0, allocating = 0, ends = 0;
             bool ending = false;
             for (int f = 0; f < frames; f++)
             {
                 bool activeBefore = round.roundActive;
                 int savesBefore = stats.delayedSaves;
-                int linesBefore = game.Events.LinesWritten;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Step(Time.FixedFrame, pilot);
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 bool playing = activeBefore && round.roundActive && stats.delayedSaves == savesBefore;
-                if (playing && game.Events.LinesWritten != linesBefore)
-                {
-                    sdk++;
-                    sdkBytes += spent;
-                }
-                else if (playing)
+                if (playing)
                 {
                     inPlay++;
                     inPlayBytes += spent;
@@ -250,8 +242,6 @@ void Measure(string name, GameSettings settings)
             playBytesPerFrame.Add(inPlay == 0 ? 0 : (double)inPlayBytes / inPlay);
             allocatingShare.Add(inPlay == 0 ? 0 : 100.0 * allocating / inPlay);
             if (ends > 0) endBytes.Add((double)endingBytes / ends);
-            sdkFrames = sdk;
-            sdkBytesEach = sdk == 0 ? 0 : (double)sdkBytes / sdk;
             landed = landedTimed;
             playFrames = inPlay;
             roundEnds = ends;
@@ -267,7 +257,7 @@ void Measure(string name, GameSettings settings)
         $"{name} ({frames} frames after {warmup} warm-up, median of {runs} runs): " +
         $"{Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame over all frames; " +
         $"round in play: {Median(playBytesPerFrame):F1} bytes/frame, {Median(allocatingShare):F1}% of its frames allocating; " +
-        $"{endCost}; outside SDK answers during play: {sdkFrames} frames, {sdkBytesEach:F0} bytes each " +
+        $"{endCost} " +
         $"({landed} platforms landed, {playFrames} frames in play, {roundEnds} round ends in the last run)"));
 }
 

@@ -303,12 +303,14 @@ public sealed partial class Renderer
             if (height <= 0f) return;
             float unit = height / font.BaseSize; // world units per atlas pixel
             float width = 0f;
-            foreach (var rune in mesh.Value.EnumerateRunes()) width += Advance(font, GetGlyphIndex(font, rune.Value));
+            Span<char> digits = stackalloc char[ShownText.MaxNumberLength];
+            var shown = mesh.Write(digits);
+            foreach (var rune in shown.EnumerateRunes()) width += Advance(font, GetGlyphIndex(font, rune.Value));
             var origin = obj.Position;
             float pad = font.GlyphPadding;
             float texW = font.Texture.Width, texH = font.Texture.Height;
             float x = -0.5f * width;
-            foreach (var rune in mesh.Value.EnumerateRunes())
+            foreach (var rune in shown.EnumerateRunes())
             {
                 int index = GetGlyphIndex(font, rune.Value);
                 var rec = font.Recs[index];

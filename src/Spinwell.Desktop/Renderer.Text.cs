@@ -15,7 +15,7 @@ public sealed partial class Renderer
 
     private void DrawUiText(Text text, float opacity, int screenHeight)
     {
-        if (text.color.a * opacity <= 0f || text.Value.Length == 0) return;
+        if (text.color.a * opacity <= 0f || text.IsEmpty) return;
         if (!UIRect.TryGetScreenBox(text.SceneObject, out var box)) return;
         float px = text.fontSize * MathF.Abs(box.scale.Y);
         if (px < 1f) return;
@@ -97,16 +97,18 @@ public sealed partial class Renderer
 
     /// <summary>
     /// The text's lines as native strings, re-encoded only when the text changes, into buffers kept
-    /// per text: a score that changes every few frames then costs no garbage.
+    /// per text: a score that changes every few frames then costs no garbage (a number is read as
+    /// characters, never made a string).
     /// </summary>
     private TextLines Lines(Text text)
     {
-        string value = text.Value;
         var lines = textCache.GetValue(text, static _ => new TextLines());
-        if (ReferenceEquals(lines.source, value)) return lines;
-        int count = value.AsSpan().Count('\n') + 1;
+        if (lines.count > 0 && lines.revision == text.Revision) return lines;
+        Span<char> digits = stackalloc char[ShownText.MaxNumberLength];
+        var value = text.Write(digits);
+        int count = value.Count('\n') + 1;
         if (lines.bytes.Length < count) Array.Resize(ref lines.bytes, count);
-        var rest = value.AsSpan();
+        var rest = value;
         for (int l = 0; l < count; l++)
         {
             int end = rest.IndexOf('\n');
@@ -118,14 +120,14 @@ public sealed partial class Renderer
             buffer[Encoding.UTF8.GetBytes(line, buffer)] = 0;
         }
         lines.count = count;
-        lines.source = value;
+        lines.revision = text.Revision;
         return lines;
     }
 
     /// <summary>A text's lines, each NUL-terminated in a buffer that may be longer.</summary>
     private sealed class TextLines
     {
-        public string? source;
+        public int revision;
         public byte[][] bytes = [];
         public int count;
     }

@@ -163,7 +163,7 @@ public sealed partial class Renderer : IDisposable
                     if (opacity < 0f) opacity = OpacityOf(o);
                     if (opacity > 0f) trails.Add(new Faded<TrailRenderer>(t, opacity));
                     break;
-                case TextMesh { Enabled: true } w when w.Value.Length > 0:
+                case TextMesh { Enabled: true, IsEmpty: false } w:
                     if (opacity < 0f) opacity = OpacityOf(o);
                     if (opacity > 0f) worldTexts.Add(new Faded<TextMesh>(w, opacity));
                     break;

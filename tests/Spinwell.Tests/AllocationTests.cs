@@ -60,12 +60,12 @@ public sealed class AllocationTests
         for (int i = 0; i < frames; i++)
         {
             bool active = f.Round.roundActive;
-            int saves = game.Stats.delayedSaves, lines = game.Events.LinesWritten;
+            int saves = game.Stats.delayedSaves;
             int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Step(Time.FixedFrame, pilot);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!active || !f.Round.roundActive || game.Stats.delayedSaves != saves || game.Events.LinesWritten != lines) continue;
+            if (!active || !f.Round.roundActive || game.Stats.delayedSaves != saves) continue;
             // A collection started by another test's thread can move this thread's count by the
             // unused rest of its allocation buffer: such a frame's reading says nothing.
             if (GC.CollectionCount(0) != collections) continue;
@@ -81,19 +81,30 @@ public sealed class AllocationTests
         Assert.True(allocated == 0, $"{allocated} bytes in {where.Count} frames: " + string.Join(" ", where.Take(20)));
     }
 
-    [Fact]
-    public void A_score_past_the_table_is_shown_whole_and_alternates_between_two_strings()
+    [Theory]
+    [InlineData(12, true, "+12")]
+    [InlineData(123456, false, "123456")]
+    [InlineData(int.MaxValue, true, "+2147483647")]
+    [InlineData(int.MinValue, false, "-2147483648")]
+    public void A_number_is_shown_whole_without_a_string_made_for_it(int value, bool plus, string seen)
     {
-        var table = new Spinwell.Gameplay.NumberLabels();
-        table.Prepare(0);
-        var text = new Spinwell.Gameplay.NumberText(plus: true);
-        Assert.Equal("+12", text.Format(table, 12));
-        string a = text.Format(table, 123456), first = new(a);
-        string b = text.Format(table, 123457);
-        Assert.Equal("+123456", first);
-        Assert.Equal("+123457", b);
-        Assert.NotSame(a, b);
-        Assert.Equal("+99", text.Format(table, 99));
-        Assert.Equal("-5", new Spinwell.Gameplay.NumberText(plus: false).Format(table, -5));
+        var text = new Spinwell.Platform.ShownText { Value = "Best" };
+        Span<char> buffer = stackalloc char[Spinwell.Platform.ShownText.MaxNumberLength];
+        int revision = text.Revision;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetNumber(value, plus);
+        bool same = text.Write(buffer).SequenceEqual(seen);
+        text.SetNumber(value, plus);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(same, $"the renderer would read {new string(text.Write(buffer))}");
+        Assert.Equal(0, allocated);
+        // The renderer re-reads a text when its revision moves: once for the change, not for the same number again.
+        Assert.Equal(revision + 1, text.Revision);
+        Assert.Equal(seen, text.Value);
+        Assert.True(text.Shows(value, plus));
+        text.Value = "Best";
+        Assert.Equal("Best", new string(text.Write(buffer)));
+        Assert.False(text.Shows(value, plus));
     }
 }

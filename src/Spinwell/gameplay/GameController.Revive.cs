@@ -15,7 +15,6 @@ public sealed partial class GameController
     {
         Log.Info("Reviving...");
         revivedOnce = true;
-        PrepareNumbers();
         // The death was not the round's end after all.
         if (Stats is { } s) s.revives++;
         SetPoleRotation(0f);

@@ -31,8 +31,6 @@ public sealed partial class GameController : Behaviour
     public ParticleEffect checkerParticle = null!;
 
     public SceneValues scene = SceneValues.Default;
-    /// <summary>The score, coin and "+n" strings, made ahead at a round's start.</summary>
-    public readonly NumberLabels numberLabels = new();
     public DifficultyCounters difficulty = null!;
 
     public bool started;
@@ -70,10 +68,6 @@ public sealed partial class GameController : Behaviour
     public float platformPitchStep => scene.platformPitchStep;
 
     private int n => appController.leveledChallengeNumber;
-
-    /// <summary>Numbers the round may show, made now rather than at a landing.</summary>
-    public void PrepareNumbers() =>
-        numberLabels.Prepare(Math.Max(Math.Max(score, appController.bestScore), appController.coinCount));
 
     public GameController()
     {
@@ -196,7 +190,6 @@ public sealed partial class GameController : Behaviour
     public void StartRound()
     {
         if (tutorialActive) tutorialMoving = true;
-        PrepareNumbers();
         menuController.StartGame();
         menuController.UpdateScore(score, false, -1);
         roundActive = true;

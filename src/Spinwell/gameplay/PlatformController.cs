@@ -56,8 +56,6 @@ public sealed class PlatformController : Behaviour
     private readonly StepPool<FadeSteps> fades;
     private readonly StepPool<ShooterSteps> shooterRises;
     private readonly StepPool<ReviveSteps> revives;
-    // The popup's "+n": past the table of the round's numbers it is written in place.
-    private readonly NumberText plusNumber = new(plus: true);
 
     public PlatformController()
     {
@@ -299,7 +297,7 @@ public sealed class PlatformController : Behaviour
             wonderfulText.SceneObject.SetActive(false);
         }
         if (scoreDelta == -1) return;
-        plusText.Value = plusNumber.Format(gameController?.numberLabels, scoreDelta);
+        plusText.SetNumber(scoreDelta, plus: true);
         plusText.fontSize = 0f;
         plusText.SceneObject.SetActive(true);
         plusTextAnim.Play();

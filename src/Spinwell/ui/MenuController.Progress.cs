@@ -46,11 +46,6 @@ public sealed partial class MenuController
 
     public MenuController() => slides = new StepPool<SlideSteps>(() => new SlideSteps(this)).Warm(2);
 
-    // Landings and score changes write numbers often: the small ones are made once.
-    // The round's number strings, made ahead at its start so that a landing allocates nothing.
-    private string Number(int v) => gameController.numberLabels.Number(v);
-    // The score captions change at every landing, into the millions in an endless round.
-    private readonly NumberText scoreNumber = new(plus: false), pointsNumber = new(plus: false);
 
     public void SetTotalDistance(int levelIndex)
     {
@@ -62,7 +57,7 @@ public sealed partial class MenuController
 
     public void UpdateStarText()
     {
-        starText.Value = Number(appController.coinCount);
+        starText.SetNumber(appController.coinCount);
     }
 
     public void UpdateScore(int score, bool newBest, int colorZone)
@@ -74,8 +69,8 @@ public sealed partial class MenuController
             return;
         }
         var label = appController.LEVELING_ENABLED || !challengesController.challengeActive ? scoreText : pointsScoredText;
-        var number = label == scoreText ? scoreNumber : pointsNumber;
-        label.Value = number.Format(gameController.numberLabels, score);
+        // Set as a number: a landing makes no string, however high the score.
+        label.SetNumber(score);
     }
 
     /// <summary>The colour-zone caption: the zone's word in the zone's colour.</summary>
@@ -177,8 +172,8 @@ public sealed partial class MenuController
     {
         if (levelProgressEndpoints.Length < 2) return;
         int n = appController.leveledChallengeNumber;
-        levelProgressEndpoints[0].Value = Number(n);
-        levelProgressEndpoints[1].Value = Number(n + 1);
+        levelProgressEndpoints[0].SetNumber(n);
+        levelProgressEndpoints[1].SetNumber(n + 1);
     }
 
     public void UpdateEndPointLevels() => UpdateLevelSquares();
@@ -195,9 +190,8 @@ public sealed partial class MenuController
         }
         circle.SetActive(true);
         radialCircleGreenImage.fillAmount = a * 0.25f;
-        string shown = Number(a);
-        if (radialCircleText.Value != shown) radialCircleAnim.Play(UiClips.LevelSquarePopDelayed);
-        radialCircleText.Value = shown;
+        if (!radialCircleText.ShowsNumber(a)) radialCircleAnim.Play(UiClips.LevelSquarePopDelayed);
+        radialCircleText.SetNumber(a);
     }
 
     /// <summary>The level's goal was reached; in leveling mode the next level is due and saved.</summary>
@@ -232,7 +226,7 @@ public sealed partial class MenuController
     {
         levelCompletedShown = true;
         // The level the round started with, as its start and complete reports carry it.
-        levelFailText.Value = Number(gameController.roundLevel);
+        levelFailText.SetNumber(gameController.roundLevel);
         levelFailText.SceneObject.SetActive(true);
         yield return new WaitForSeconds(0.3f);
         ShowInterstitial();

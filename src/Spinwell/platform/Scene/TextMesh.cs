@@ -8,14 +8,22 @@ public sealed class TextMesh : Component
 {
     public const float DefaultFontSize = 64f;
 
-    private string text = "";
+    private ShownText shown;
 
     /// <summary>The text shown. Assign only when it changes.</summary>
     public string Value
     {
-        get => text;
-        set => text = value ?? "";
+        get => shown.Value;
+        set => shown.Value = value;
     }
+
+    /// <summary>Shows a whole number (after a "+" with <paramref name="plus"/>) without making a string for it.</summary>
+    public void SetNumber(int value, bool plus = false) => shown.SetNumber(value, plus);
+
+    public bool IsEmpty => shown.IsEmpty;
+
+    /// <summary>The characters shown, a number written into <paramref name="buffer"/> (<see cref="ShownText.MaxNumberLength"/> long).</summary>
+    public ReadOnlySpan<char> Write(Span<char> buffer) => shown.Write(buffer);
 
     public float fontSize;
     /// <summary>World units of height per font-size unit.</summary>

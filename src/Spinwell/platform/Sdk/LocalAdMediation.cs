@@ -51,6 +51,8 @@ public sealed class LocalAdMediation : IAdMediation
         public double secondsLeft;
         public int startedFrame;
         public bool deferred; // asked for during a show
+        // A load's two endings, made with the unit: a load that ends mid-round makes no garbage.
+        public Action? loaded, failed;
     }
 
     private readonly record struct Pending(int Frame, Action Deliver);
@@ -252,25 +254,23 @@ public sealed class LocalAdMediation : IAdMediation
     {
         bool filled = options.FillRate >= 1 || random.Value < options.FillRate;
         unit.state = Load.Finishing;
-        if (filled)
+        if (unit.loaded is null)
         {
             var info = InfoOf(id);
-            Queue(() =>
+            var error = FailureError(options.Failure);
+            unit.loaded = () =>
             {
                 unit.state = Load.Ready;
                 Callback("loaded", id);
                 Raise(Loaded, id, info);
-            });
-        }
-        else
-        {
-            var error = FailureError(options.Failure);
-            Queue(() =>
+            };
+            unit.failed = () =>
             {
                 unit.state = Load.None;
                 FailLoad(id, error);
-            });
+            };
         }
+        Queue(filled ? unit.loaded : unit.failed!);
     }
 
     private void EndShow()
@@ -356,37 +356,52 @@ public sealed class LocalAdMediation : IAdMediation
         }
     }
 
-    // A handler that throws is logged; the others and the layer's own state go on.
+    // A handler that throws is logged; the others and the layer's own state go on. The handlers are
+    // walked in place and called without a closure: a delivery mid-round makes no garbage.
     private void Raise(Action? handlers)
     {
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
-            Guard(() => ((Action)h)());
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                h();
+            }
+            catch (Exception e)
+            {
+                HandlerFailed(e);
+            }
+        }
     }
 
     private void Raise<TA>(Action<string, TA>? handlers, string unit, TA a)
     {
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
-            Guard(() => ((Action<string, TA>)h)(unit, a));
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                h(unit, a);
+            }
+            catch (Exception e)
+            {
+                HandlerFailed(e);
+            }
+        }
     }
 
     private void Raise<TA, TB>(Action<string, TA, TB>? handlers, string unit, TA a, TB b)
     {
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
-            Guard(() => ((Action<string, TA, TB>)h)(unit, a, b));
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                h(unit, a, b);
+            }
+            catch (Exception e)
+            {
+                HandlerFailed(e);
+            }
+        }
     }
 
-    private void Guard(Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"An ad event handler failed: {e.GetType().Name}: {e.Message}");
-        }
-    }
+    private void HandlerFailed(Exception e) => engine.Log.Error($"An ad event handler failed: {e.GetType().Name}: {e.Message}");
 }

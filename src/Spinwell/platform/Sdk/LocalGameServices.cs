@@ -78,25 +78,30 @@ public sealed class LocalGameServices(Engine engine, EventLog events, KeyValueSt
             foreach (var (callback, ok, name, _) in due)
             {
                 events.Append(SdkName, "callback", true, EventField.Of("event", name), EventField.Of("ok", ok));
-                Deliver(() => callback(ok));
+                // Called here, not through a closure: an answer that lands mid-round makes no garbage.
+                try
+                {
+                    callback(ok);
+                }
+                catch (Exception e)
+                {
+                    HandlerFailed(e);
+                }
             }
         }
         if (showFrame >= 0 && showFrame < frame)
         {
             showFrame = -1;
-            if (LeaderboardShown is { } shown) Deliver(shown);
+            try
+            {
+                LeaderboardShown?.Invoke();
+            }
+            catch (Exception e)
+            {
+                HandlerFailed(e);
+            }
         }
     }
 
-    private void Deliver(Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"A game-services handler failed: {e.GetType().Name}: {e.Message}");
-        }
-    }
+    private void HandlerFailed(Exception e) => engine.Log.Error($"A game-services handler failed: {e.GetType().Name}: {e.Message}");
 }

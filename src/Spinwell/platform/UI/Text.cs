@@ -5,14 +5,27 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A line (or lines) of UI text drawn inside its object's <see cref="UIRect"/>.</summary>
 public sealed class Text : Component
 {
-    private string text = "";
+    private ShownText shown;
 
     /// <summary>The text shown. Assign only when it changes: building strings every frame allocates.</summary>
     public string Value
     {
-        get => text;
-        set => text = value ?? "";
+        get => shown.Value;
+        set => shown.Value = value;
     }
+
+    /// <summary>Shows a whole number (after a "+" with <paramref name="plus"/>) without making a string for it.</summary>
+    public void SetNumber(int value, bool plus = false) => shown.SetNumber(value, plus);
+
+    public bool ShowsNumber(int value, bool plus = false) => shown.Shows(value, plus);
+
+    public bool IsEmpty => shown.IsEmpty;
+
+    /// <summary>Moves at every change of what is shown.</summary>
+    public int Revision => shown.Revision;
+
+    /// <summary>The characters shown, a number written into <paramref name="buffer"/> (<see cref="ShownText.MaxNumberLength"/> long).</summary>
+    public ReadOnlySpan<char> Write(Span<char> buffer) => shown.Write(buffer);
 
     /// <summary>Height of a line in canvas units.</summary>
     public float fontSize = 64f;
