@@ -267,31 +267,6 @@ public partial class ReplayTests
         }
     }
 
-    [Fact]
-    public void Recording_a_frame_allocates_nothing()
-    {
-        // Every window records its run as it goes: the frames of a round must not make garbage for it.
-        using var dir = new TempDir();
-        var clock = new ManualClock();
-        using var recorder = new ReplayRecorder(clock, path: dir.File("run.jsonl"), keep: true);
-        using var game = Game.Create(recorder.Prepare(new GameOptions { DataDir = dir.File("data"), DeviceClock = clock }), boot: false);
-        recorder.Attach(game);
-        for (int i = 0; i < 10; i++) game.Step();
-        var input = game.Engine.Input;
-        input.AddTouch(new Touch(0, TouchPhase.Moved, new System.Numerics.Vector2(301.5f, 336.25f)));
-        input.AddTouch(new Touch(InputState.KeyFingerId, TouchPhase.Stationary, new System.Numerics.Vector2(270f, 288f)));
-        input.SetKey(GameKey.Left, true);
-        input.AddChar('h');
-        recorder.Seen(game.Engine);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5000; i++) recorder.Seen(game.Engine);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(10 + 5001, recorder.Frames);
-    }
-
     /// <summary>Every entry and leaderboard row of a data folder's settings.db.</summary>
     internal static List<string> Saved(string dataDir)
     {
@@ -357,4 +332,42 @@ public class ReplayWindowTests
 
     /// <summary>A window's standard output ends with the summary (raylib may have written before it).</summary>
     private static string SummaryOf(string stdout) => stdout.TrimEnd().Split('\n')[^1] + Environment.NewLine;
+}
+
+/// <summary>Run with no other test beside it: another test's threads would move the allocation count.</summary>
+[Collection("alone")]
+public class ReplayAllocationTests
+{
+    [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        // Every window records its run as it goes: the frames of a round must not make garbage for it.
+        using var dir = new TempDir();
+        var clock = new ManualClock();
+        using var recorder = new ReplayRecorder(clock, path: dir.File("run.jsonl"), keep: true);
+        using var game = Game.Create(recorder.Prepare(new GameOptions { DataDir = dir.File("data"), DeviceClock = clock }), boot: false);
+        recorder.Attach(game);
+        for (int i = 0; i < 10; i++) game.Step();
+        var input = game.Engine.Input;
+        input.AddTouch(new Touch(0, TouchPhase.Moved, new System.Numerics.Vector2(301.5f, 336.25f)));
+        input.AddTouch(new Touch(InputState.KeyFingerId, TouchPhase.Stationary, new System.Numerics.Vector2(270f, 288f)));
+        input.SetKey(GameKey.Left, true);
+        input.AddChar('h');
+        recorder.Seen(game.Engine);
+
+        // A collection during the count can move it by the unused rest of the thread's buffer: such
+        // a reading says nothing, and is taken again.
+        long allocated = -1;
+        for (int tries = 0; tries < 5 && allocated < 0; tries++)
+        {
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5000; i++) recorder.Seen(game.Engine);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) == collections) allocated = spent;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.True(recorder.Frames >= 10 + 5001, $"only {recorder.Frames} frames were recorded");
+    }
 }
