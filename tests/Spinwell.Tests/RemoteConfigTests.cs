@@ -233,7 +233,8 @@ public class RemoteConfigTests
         if (kind == Source.Malformed) File.WriteAllText(file, """{"int_ad_delay_android": 40""");
         if (kind == Source.NotAnObject) File.WriteAllText(file, """[{"int_ad_delay_android": 40}]""");
         if (kind == Source.FileTooLarge) File.WriteAllText(file, Big);
-        using var g = Start(server?.Address ?? file, change: s => s.RemoteConfigTimeoutSeconds = 0.3);
+        // A short time-out only where it is the case: on a busy machine a read can take longer than that.
+        using var g = Start(server?.Address ?? file, change: s => s.RemoteConfigTimeoutSeconds = kind == Source.TimeOut ? 0.3 : 10);
 
         var answer = UntilFetched(g);
 
