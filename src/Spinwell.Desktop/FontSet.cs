@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Spinwell.UI;
@@ -29,7 +30,7 @@ public sealed class FontSet : IDisposable
     public static FontSet Load(string? path = null) => Upload(Rasterise(path));
 
     /// <summary>
-    /// The glyphs rasterised into an atlas with its mipmaps, on the CPU only: any thread may do it
+    /// The glyphs rasterised into an atlas (their coverage, one byte a pixel) with its mipmaps, on the CPU only: any thread may do it
     /// (the window host does it while the window opens). <see cref="Upload"/> finishes the font.
     /// </summary>
     public sealed unsafe class Atlas
@@ -63,17 +64,74 @@ public sealed class FontSet : IDisposable
         if (glyphs == null) throw new InvalidOperationException($"raylib could not read the font {path}.");
 
         Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, list.Length, BaseSize, Padding, 0);
+        var packed = GenImageFontAtlas(glyphs, &recs, list.Length, BaseSize, Padding, 0);
+        var atlas = Coverage(packed, UsedHeight(recs, list.Length, packed.Height));
+        UnloadImage(packed);
         // Text is drawn at a third of the base size and less: mipmaps keep it smooth, not shimmering.
         ImageMipmaps(ref atlas);
         return new Atlas { Glyphs = glyphs, Recs = recs, Image = atlas, Count = list.Length };
     }
 
+    /// <summary>
+    /// The atlas's rows that hold glyphs: raylib packs them from the top of a square, and the rest is
+    /// empty. Rounded up to a multiple of <see cref="RowStep"/>, so the mip levels text is drawn at
+    /// halve it exactly, as they halve the square.
+    /// </summary>
+    private static unsafe int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        int used = 0;
+        for (int i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        return Math.Min(height, (used + RowStep - 1) / RowStep * RowStep);
+    }
+
+    private const int RowStep = 64;
+
+    /// <summary>
+    /// The glyphs' coverage alone, one byte a pixel: raylib's atlas is gray and alpha with the gray
+    /// always white, so half of it says nothing and would only cost its upload.
+    /// </summary>
+    private static unsafe Image Coverage(Image grayAlpha, int height)
+    {
+        int width = grayAlpha.Width;
+        byte* to = (byte*)MemAlloc((uint)(width * height));
+        byte* from = (byte*)grayAlpha.Data;
+        for (int i = 0; i < width * height; i++) to[i] = from[2 * i + 1];
+        return new Image { Data = to, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>Back to white with the coverage as alpha, every mip level, for a GL whose texture swizzle cannot be set.</summary>
+    private static unsafe void ToGrayAlpha(ref Image coverage)
+    {
+        int bytes = 0;
+        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += w * h;
+        byte* to = (byte*)MemAlloc((uint)(2 * bytes));
+        byte* from = (byte*)coverage.Data;
+        for (int i = 0; i < bytes; i++)
+        {
+            to[2 * i] = 255;
+            to[2 * i + 1] = from[i];
+        }
+        MemFree(coverage.Data);
+        coverage.Data = to;
+        coverage.Format = PixelFormat.UncompressedGrayAlpha;
+    }
+
     /// <summary>Makes the atlas a texture; on the window's thread, once.</summary>
     public static unsafe FontSet Upload(Atlas atlas)
     {
+        var swizzle = TextureSwizzle();
+        if (swizzle is null) ToGrayAlpha(ref atlas.Image);
         var texture = LoadTextureFromImage(atlas.Image);
         UnloadImage(atlas.Image);
+        if (swizzle is not null)
+        {
+            // Sampled as white with the coverage as alpha, as raylib's own font atlas is.
+            int* mask = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.EnableTexture(texture.Id);
+            swizzle(GlTexture2D, GlTextureSwizzleRgba, mask);
+            Rlgl.DisableTexture();
+        }
         SetTextureFilter(texture, TextureFilter.Trilinear);
         return new FontSet(new Font
         {
@@ -84,6 +142,20 @@ public sealed class FontSet : IDisposable
             Recs = atlas.Recs,
             Glyphs = atlas.Glyphs,
         });
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+
+    /// <summary>
+    /// glTexParameteriv as raylib loaded it for its window's GL (its loader's pointer, which its
+    /// library exports), or null where that is not to be had: the atlas then goes up as gray and alpha.
+    /// </summary>
+    private static unsafe delegate* unmanaged<int, int, int*, void> TextureSwizzle()
+    {
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out nint library)
+            || !NativeLibrary.TryGetExport(library, "glad_glTexParameteriv", out nint slot))
+            return null;
+        return (delegate* unmanaged<int, int, int*, void>)*(nint*)slot;
     }
 
     /// <summary>Throws naming the text and the character when the font would draw '?' or nothing in its place.</summary>

@@ -99,6 +99,12 @@ internal sealed class LitShader : IDisposable
         SetShaderValue(Shader, bendRadius, radius, ShaderUniformDataType.Float);
     }
 
+    /// <summary>The next draw is of a flat mesh: a bend variant leaves it as it is.</summary>
+    public void SetFlat()
+    {
+        if (bendRadius >= 0) SetShaderValue(Shader, bendRadius, 0f, ShaderUniformDataType.Float);
+    }
+
     public void Dispose()
     {
         if (disposed) return;

@@ -12,11 +12,17 @@ public static class Program
     {
         StartupTimes.Begin();
         // The console is opened when first written to, not before the window: that costs milliseconds.
-        return Run(args, new LazyWriter(() => Console.Out), new LazyWriter(() => Console.Error));
+        return Run(args, new LazyWriter(() => Console.Out), new LazyWriter(() => Console.Error), endsProcess: true);
     }
 
-    /// <summary>The whole executable, with its output streams (and, for tests, its environment) given.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, System.Collections.IDictionary? environment = null)
+    /// <summary>
+    /// The whole executable, with its output streams (and, for tests, its environment) given.
+    /// <paramref name="endsProcess"/>: the process ends when this returns, so a window is left for the
+    /// system to close (see <see cref="WindowOptions.ProcessEndsAfter"/>); a test opening windows one
+    /// after another leaves it false.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, System.Collections.IDictionary? environment = null,
+        bool endsProcess = false)
     {
         LaunchOptions options;
         try
@@ -117,7 +123,7 @@ public static class Program
             }
             int exit = WindowHost.Run(new WindowOptions(width, height, replay.Frames(options.Frames) ?? options.Frames, options.ScreenshotPath, signals.Token)
                 // A recorded or replayed run keeps the player's window place as it was: its saves are the game's alone.
-                { RememberPlace = !options.WindowSizeGiven && !replay.PrintsSummary },
+                { RememberPlace = !options.WindowSizeGiven && !replay.PrintsSummary, ProcessEndsAfter = endsProcess },
                 MakeGame, Pilot);
             // A recorded or replayed window ends with the headless run's summary line too.
             if (exit == Ok && replay.PrintsSummary && replay.Made is { } made) stdout.WriteLine(made.SummaryJson());

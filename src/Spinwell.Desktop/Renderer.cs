@@ -38,13 +38,16 @@ public sealed partial class Renderer : IDisposable
     // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
     // pattern branches per pixel. All are lit per vertex but the glossy ones, lit per pixel. Each is
     // compiled when first drawn or warmed (WarmUp), so the first frame waits only for those it shows.
-    private const int Plain = 0, PlainBent = 1, Checker = 2, CheckerBent = 3, Glossy = 4, GlossyBent = 5, TubeWall = 6;
+    // The glossy surfaces, flat and bent, share one: the home screen shows both (the ball, the
+    // platforms' inner rings), and each program's first draw costs software GL some 5 ms of start-up;
+    // a flat one skips the bend per vertex (bendRadius 0), which costs its pixels nothing.
+    private const int Plain = 0, PlainBent = 1, Checker = 2, CheckerBent = 3, Glossy = 4, TubeWall = 5;
     private const string PerVertex = "#define VERTEX_LIT\n";
     private static readonly string[] VariantDefines =
     [
         PerVertex + "#define PLAIN\n", PerVertex + "#define PLAIN\n#define BEND\n",
         PerVertex + "#define CHECKER\n", PerVertex + "#define CHECKER\n#define BEND\n",
-        "#define PLAIN\n", "#define PLAIN\n#define BEND\n",
+        "#define PLAIN\n#define BEND\n",
         PerVertex + "#define MOTIF 0\n", PerVertex + "#define MOTIF 1\n", PerVertex + "#define MOTIF 2\n", PerVertex + "#define MOTIF 3\n",
     ];
     private readonly LitShader?[] variants = new LitShader?[TubeWall + LitShader.Motifs];
@@ -444,7 +447,7 @@ public sealed partial class Renderer : IDisposable
         {
             SurfacePattern.TubeWall => TubeWall + (m.theme & (LitShader.Motifs - 1)),
             SurfacePattern.Checker => bent ? CheckerBent : Checker,
-            _ when m.smoothness > LitShader.PerPixelSmoothness => bent ? GlossyBent : Glossy,
+            _ when m.smoothness > LitShader.PerPixelSmoothness => Glossy,
             _ => bent ? PlainBent : Plain,
         });
         Matrix4x4 model;
@@ -457,6 +460,7 @@ public sealed partial class Renderer : IDisposable
         }
         else
         {
+            lit.SetFlat();
             model = r.SceneObject.LocalToWorld;
         }
         lit.SetMaterial(m, alpha);

@@ -24,6 +24,14 @@ public sealed record WindowOptions(int Width, int Height, int? Frames, string? S
 
     /// <summary>The window opens where it was last time and its place is saved (see <see cref="WindowState"/>).</summary>
     public bool RememberPlace { get; init; }
+
+    /// <summary>
+    /// The process ends as soon as the run returns (the executable's own run, never a test's): the
+    /// window and what the GPU holds are then left for the system to take down with the process,
+    /// which spares some 10 ms of teardown at every exit. The game itself still closes first, its
+    /// saves, store and log included.
+    /// </summary>
+    public bool ProcessEndsAfter { get; init; }
 }
 
 /// <summary>
@@ -194,9 +202,12 @@ public static partial class WindowHost
                 RaylibTrace.Detach();
                 game?.Dispose();
             }
-            renderer?.Dispose();
-            fonts?.Dispose();
-            CloseWindow();
+            if (!options.ProcessEndsAfter)
+            {
+                renderer?.Dispose();
+                fonts?.Dispose();
+                CloseWindow();
+            }
         }
     }
 

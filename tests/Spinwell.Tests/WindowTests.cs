@@ -34,6 +34,9 @@ public class WindowTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
         // The caption at the top centre: bright glyph pixels on the dark tube.
         Assert.True(MaxBrightness(rgb, w, 120, 60, 300, 110) > 200, "no caption at the top");
+        // Only the glyphs are drawn, not the boxes they sit in on the font's texture: the tube's
+        // blue shows between the letters, where a box would be black.
+        Assert.True(LeastBlue(rgb, w, 120, 60, 300, 110) > 10, "the caption's glyphs are drawn in boxes");
         // The white ball near the bottom centre of the view.
         Assert.True(MaxBrightness(rgb, w, 220, 500, 320, 900) > 200, "no ball below the centre");
 
@@ -241,6 +244,15 @@ public class WindowTests
             int top = screen == "revive" ? h / 4 : 0;
             Assert.True(MaxBrightness(rgb, w, w / 4, top, w * 3 / 4, top + h / 4) > 200, $"{screen} at {width}x{height}: nothing bright where the captions are");
         }
+    }
+
+    private static int LeastBlue(byte[] rgb, int width, int x0, int y0, int x1, int y1)
+    {
+        int least = 255;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+            least = Math.Min(least, (int)rgb[(y * width + x) * 3 + 2]);
+        return least;
     }
 
     private static int MaxBrightness(byte[] rgb, int width, int x0, int y0, int x1, int y1)

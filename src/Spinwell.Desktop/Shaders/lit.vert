@@ -1,7 +1,8 @@
 // The lit shader, compiled once per variant: PLAIN for ordinary surfaces, CHECKER for the
 // finish line, MOTIF n for the tube's wall, and BEND with either of the first two for meshes
-// wrapped round the tube. VERTEX_LIT lights per vertex (light.glsl runs in lit.vert) and leaves
-// only the pattern to each pixel; without it, light.glsl runs per pixel (glossy surfaces).
+// wrapped round the tube (a BEND variant draws flat meshes too, with bendRadius 0). VERTEX_LIT
+// lights per vertex (light.glsl runs in lit.vert) and leaves only the pattern to each pixel;
+// without it, light.glsl runs per pixel (glossy surfaces).
 // Colours arrive linear and are lit in linear space; fog blends toward the camera's background in
 // sRGB so the far end of the tube melts exactly into the clear colour. Software GL runs the pixel
 // half for every pixel of a full-screen tube, so it avoids branches, sin, cos and spare pows.
@@ -52,19 +53,22 @@ out float fragFog;
 
 void main()
 {
-#ifdef BEND
-    // x along the wall becomes an angle round the circle centred bendRadius above the
-    // frame's origin; y, the height off the wall, brings the point nearer that centre.
-    vec3 onWall = vec3(bendMatrix * vec4(vertexPosition, 1.0));
-    vec3 n = mat3(bendNormal) * vertexNormal;
-    float angle = onWall.x / bendRadius;
-    float s = sin(angle), c = cos(angle);
-    float r = bendRadius - onWall.y;
-    vec3 position = vec3(r * s, bendRadius - r * c, onWall.z);
-    vec3 normal = vec3(n.x * c - n.y * s, n.x * s + n.y * c, n.z);
-#else
     vec3 position = vertexPosition;
     vec3 normal = vertexNormal;
+#ifdef BEND
+    // A flat mesh drawn with this variant has bendRadius 0 and stays as it is.
+    if (bendRadius > 0.0)
+    {
+        // x along the wall becomes an angle round the circle centred bendRadius above the
+        // frame's origin; y, the height off the wall, brings the point nearer that centre.
+        vec3 onWall = vec3(bendMatrix * vec4(vertexPosition, 1.0));
+        vec3 n = mat3(bendNormal) * vertexNormal;
+        float angle = onWall.x / bendRadius;
+        float s = sin(angle), c = cos(angle);
+        float r = bendRadius - onWall.y;
+        position = vec3(r * s, bendRadius - r * c, onWall.z);
+        normal = vec3(n.x * c - n.y * s, n.x * s + n.y * c, n.z);
+    }
 #endif
     vec3 world = vec3(matModel * vec4(position, 1.0));
     vec3 worldNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));

@@ -27,6 +27,9 @@ public sealed class GameSettings
     /// <summary>The outside services (appsettings.json section "Services", bound beside "Game").</summary>
     public Services.ServicesSettings Services { get; set; } = new();
 
+    /// <summary>A copy of this object alone; its sections are shared.</summary>
+    internal GameSettings ShallowCopy() => (GameSettings)MemberwiseClone();
+
     /// <summary>The starting state that the first launch stores.</summary>
     public sealed class InitialState
     {

@@ -46,11 +46,16 @@ public sealed record ReplayHeader
     /// <summary>The remote configuration's cache file as the run found it; null when there was none.</summary>
     public string? RemoteConfigCache { get; init; }
 
-    /// <summary>A copy of <paramref name="settings"/> fit to write down: each key replaced by whether it was set.</summary>
+    /// <summary>
+    /// A copy of <paramref name="settings"/> fit to write down: each key replaced by whether it was set.
+    /// Settings never change once read (the controllers copy what they use), so the copy shares all
+    /// but the services' section. Made at every start, it serialises nothing: the JSON code for the
+    /// settings would be compiled before the first frame.
+    /// </summary>
     public static GameSettings WithoutKeys(GameSettings settings)
     {
-        var copy = JsonSerializer.Deserialize(JsonSerializer.Serialize(settings, ReplayJson.Default.GameSettings), ReplayJson.Default.GameSettings)!;
-        var s = copy.Services;
+        var copy = settings.ShallowCopy();
+        var s = copy.Services = settings.Services.ShallowCopy();
         static string Mark(string key) => string.IsNullOrEmpty(key) ? "" : KeySet;
         s.AdMediationSdkKey = Mark(s.AdMediationSdkKey);
         s.ProductAnalyticsGameKey = Mark(s.ProductAnalyticsGameKey);

@@ -12,6 +12,9 @@ namespace Spinwell.Services;
 /// </summary>
 public sealed partial class ServicesSettings
 {
+    /// <summary>A copy of this object alone; any section it holds is shared.</summary>
+    internal ServicesSettings ShallowCopy() => (ServicesSettings)MemberwiseClone();
+
     public double RewardedLoadDelaySeconds { get; set; } = 1.5;
     /// <summary>Chance (0..1) that a rewarded load fills.</summary>
     public double RewardedFillRate { get; set; } = 1.0;
