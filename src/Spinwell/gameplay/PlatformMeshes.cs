@@ -115,10 +115,10 @@ public static class PlatformMeshes
         Face(b, xs, ys, p => new Vector3(p.X, p.Y, max.Z));   // far: x × y = +z
         Face(b, ys, xs, p => new Vector3(p.Y, p.X, min.Z));   // near: y × x = −z
         var mesh = b.Build(name);
-        // For far platforms, where the renderer draws it instead: under half the triangles, and
+        // For far platforms, where the renderer draws it instead: under 60 % of the triangles, and
         // where it is drawn (under 100 pixels in radius) only the shading of its edges differs, slightly.
         if (bands > 2)
-            mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 2f * step, edgeStep: edgeStep);
+            mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 1.5f * step, edgeStep: edgeStep);
         return mesh;
 
         void Face(MeshData.Builder b, float[] us, float[] vs, Func<Vector2, Vector3> at)
