@@ -63,6 +63,69 @@ public sealed partial class Renderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Marks the pixels that opaque canvas images will cover as nearer than anything in the scene,
+    /// writing depth only: the 3D pass then skips their shading (a dialog's panel, a full-screen
+    /// backdrop). Only plain shapes at full opacity count, and only the part of each that is
+    /// solid: a rounded rectangle as the cross between its corners, one fringe in from the edge.
+    /// </summary>
+    private void HideSceneUnderOpaqueUi()
+    {
+        bool any = false;
+        int screenHeight = GetScreenHeight();
+        for (int i = 0; i < ui.Count; i++)
+        {
+            if (ui[i].kind != UiKind.Image) continue;
+            var image = (Image)ui[i].part;
+            if (image.color.a * ui[i].opacity < 1f) continue;
+            var sprite = image.sprite;
+            if (sprite is { icon: not null } || sprite is { picture: not null } || sprite is { texture: not null } || sprite is { shape: not SpriteShape.Rectangle }) continue;
+            if (image.fillMethod != FillMethod.None && !(image.fillAmount >= 1f)) continue;
+            if (!UIRect.TryGetScreenBox(image.SceneObject, out var box)) continue;
+            var lo = Vector2.Min(box.min, box.min + box.size);
+            var hi = Vector2.Max(box.min, box.min + box.size);
+            float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));
+            float corner = MathF.Max(0f, (sprite?.cornerRadius ?? 0f) * unit);
+            // Whole pixels inside the solid part only: a pixel half covered stays the scene's.
+            float left = MathF.Ceiling(lo.X + UiFringe), right = MathF.Floor(hi.X - UiFringe);
+            float top = MathF.Ceiling(screenHeight - hi.Y + UiFringe), bottom = MathF.Floor(screenHeight - lo.Y - UiFringe);
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+                Rlgl.ColorMask(false, false, false, false);
+                any = true;
+            }
+            float inset = MathF.Ceiling(corner);
+            Occluder(left + inset, top, right - inset, bottom);
+            if (inset > 0f) Occluder(left, top + inset, right, bottom - inset);
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// A screen rectangle at the very front of the depth range: rlgl's 2D batch draws at the back
+    /// (eye depth −1 in its 0..1 ortho range), so the rectangle is given its own depth.
+    /// </summary>
+    private static void Occluder(float left, float top, float right, float bottom)
+    {
+        if (right <= left || bottom <= top) return;
+        const float z = -1e-4f;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        Rlgl.Vertex3f(left, top, z);
+        Rlgl.Vertex3f(left, bottom, z);
+        Rlgl.Vertex3f(right, bottom, z);
+        Rlgl.Vertex3f(left, top, z);
+        Rlgl.Vertex3f(right, bottom, z);
+        Rlgl.Vertex3f(right, top, z);
+        Rlgl.End();
+    }
+
     private void DrawImage(Image image, float opacity)
     {
         float alpha = image.color.a * opacity;

@@ -134,7 +134,11 @@ public sealed partial class Renderer : IDisposable
 
         ClearBackground(camera is null ? new RlColor(0, 0, 0, 255) : ToRl(camera.backgroundColor, camera.backgroundColor.a));
         DrawBackgroundPicture();
-        if (camera is not null) DrawScene(camera);
+        if (camera is not null)
+        {
+            HideSceneUnderOpaqueUi();
+            DrawScene(camera);
+        }
         DrawUi();
     }
 

@@ -83,7 +83,7 @@ public class MeshTests
                 Assert.True(Vector3.Dot(face, N(m, v)) > 0f, $"{name}: triangle {t} is wound against vertex {v}'s normal");
             if (bent)
             {
-                float step = name.EndsWith("Coarse", StringComparison.Ordinal) ? 3f * PlatformMeshes.BendStep : PlatformMeshes.BendStep;
+                float step = name.EndsWith("Coarse", StringComparison.Ordinal) ? 1.5f * PlatformMeshes.BendStep : PlatformMeshes.BendStep;
                 float span = MathF.Max(P(m, a).X, MathF.Max(P(m, b).X, P(m, c).X)) - MathF.Min(P(m, a).X, MathF.Min(P(m, b).X, P(m, c).X));
                 Assert.True(span <= step + 1e-4f, $"{name}: triangle {t} spans {span} in x");
             }
@@ -133,7 +133,7 @@ public class MeshTests
         foreach (var mesh in new[] { PlatformMeshes.Inner, PlatformMeshes.Outer, PlatformMeshes.Bubble })
         {
             var twin = Assert.IsType<MeshData>(mesh.Coarse);
-            Assert.True(twin.TriangleCount * 2 < mesh.TriangleCount, $"{mesh.Name}: {twin.TriangleCount} of {mesh.TriangleCount} triangles");
+            Assert.True(twin.TriangleCount * 5 < mesh.TriangleCount * 3, $"{mesh.Name}: {twin.TriangleCount} of {mesh.TriangleCount} triangles");
             Assert.Null(twin.Coarse);
         }
     }

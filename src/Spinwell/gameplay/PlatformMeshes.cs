@@ -12,8 +12,13 @@ namespace Spinwell.Gameplay;
 /// </summary>
 public static class PlatformMeshes
 {
-    /// <summary>Largest x span of one triangle on the bent pieces, at scale 1.</summary>
-    public const float BendStep = 0.08f;
+    /// <summary>
+    /// Largest x span of one triangle on the bent pieces, at scale 1. On the tube's radius of 3 a
+    /// cut this long strays from the arc by a thousandth of a unit at the widest platform, under a
+    /// pixel even on the nearest one at 1080 x 1920; the cuts next to the rounded edges are half as
+    /// long (see <see cref="Coordinates"/>).
+    /// </summary>
+    public const float BendStep = 0.16f;
 
     /// <summary>Half of the slab's width in mesh units: also how far from the centre a landing counts.</summary>
     public const float InnerHalfWidth = 0.66f;
@@ -93,7 +98,7 @@ public static class PlatformMeshes
     /// and the normals smooth across the bevels. Top and bottom can round differently.
     /// </summary>
     private static MeshData RoundedBox(string name, Vector3 min, Vector3 max,
-        float radiusX, float radiusZ, float radiusTop, float radiusBottom, int bands, float step = BendStep, float edgeStep = float.MaxValue)
+        float radiusX, float radiusZ, float radiusTop, float radiusBottom, int bands, float step = BendStep, float edgeStep = BendStep / 2f)
     {
         var coreMin = new Vector3(min.X + radiusX, min.Y + radiusBottom, min.Z + radiusZ);
         var coreMax = new Vector3(max.X - radiusX, max.Y - radiusTop, max.Z - radiusZ);
@@ -110,10 +115,10 @@ public static class PlatformMeshes
         Face(b, xs, ys, p => new Vector3(p.X, p.Y, max.Z));   // far: x × y = +z
         Face(b, ys, xs, p => new Vector3(p.Y, p.X, min.Z));   // near: y × x = −z
         var mesh = b.Build(name);
-        // For far platforms, where the renderer draws it instead: a third of the triangles, and
+        // For far platforms, where the renderer draws it instead: under 60 % of the triangles, and
         // where it is drawn (under 100 pixels in radius) only the shading of its edges differs, slightly.
         if (bands > 2)
-            mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 3f * step, edgeStep: step);
+            mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 1.5f * step, edgeStep: edgeStep);
         return mesh;
 
         void Face(MeshData.Builder b, float[] us, float[] vs, Func<Vector2, Vector3> at)
@@ -164,9 +169,22 @@ public static class PlatformMeshes
             from += edgeStep;
             to -= edgeStep;
         }
-        int cuts = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 1e-4f));
-        for (int k = 0; k <= cuts; k++)
-            list.Add(k == cuts ? to : from + (to - from) * k / cuts);
+        if (float.IsFinite(step))
+        {
+            // Cuts on whole multiples of the step from the centre, the same on every piece: the slab
+            // and its rim then bend along parallel chords, and where one shows through the other
+            // their meeting line stays smooth instead of scalloped.
+            list.Add(from);
+            for (int k = (int)MathF.Floor(from / step) + 1; k * step < to - 1e-3f; k++)
+                if (k * step > from + 1e-3f) list.Add(k * step);
+            list.Add(to);
+        }
+        else
+        {
+            int cuts = Math.Max(1, (int)MathF.Ceiling((to - from) / step - 1e-4f));
+            for (int k = 0; k <= cuts; k++)
+                list.Add(k == cuts ? to : from + (to - from) * k / cuts);
+        }
         if (to < coreMax) list.Add(coreMax);
         for (int k = 1; k <= bands; k++)
             list.Add(coreMax + (max - coreMax) * MathF.Tan(k * MathF.PI / 4f / bands));
