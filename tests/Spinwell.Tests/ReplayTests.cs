@@ -355,16 +355,16 @@ public class ReplayAllocationTests
         input.AddChar('h');
         recorder.Seen(game.Engine);
 
-        // A collection during the count can move it by the unused rest of the thread's buffer: such
-        // a reading says nothing, and is taken again.
-        long allocated = -1;
-        for (int tries = 0; tries < 5 && allocated < 0; tries++)
+        // A collection during the count can move it by the unused rest of the thread's buffer, and the
+        // file's first writes may set themselves up once: the least of a few readings is the frames'.
+        long allocated = long.MaxValue;
+        for (int tries = 0; tries < 5 && allocated != 0; tries++)
         {
             int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 5000; i++) recorder.Seen(game.Engine);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) == collections) allocated = spent;
+            if (GC.CollectionCount(0) == collections) allocated = Math.Min(allocated, spent);
         }
 
         Assert.Equal(0, allocated);
