@@ -37,7 +37,10 @@ Measure("endless round, autopilot", new GameSettings { LevelingEnabled = false, 
 // A new player's tutorial, the ball held at the top of its bounce with the hint playing.
 MeasureHeldTutorial();
 // The ball shop open on the home screen, as a player browsing it leaves it.
-MeasureOpenShop();
+MeasureAtHome("open shop", frames, new GameSettings { Initial = { LeveledChallengeNumber = 1 } }, game => game.Scene.Shop.OnShopButtonTapped(), game =>
+{
+    if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
+});
 // The review prompt's connectivity check waiting on a page that never answers, and the review
 // dialog up on the home screen.
 MeasureAtHome("probe in flight", 540, new GameSettings { Initial = { LeveledChallengeNumber = 1 } }, StartSilentProbe, game =>
@@ -107,37 +110,6 @@ void MeasureAtHome(string name, int count, GameSettings settings, Action<Game> s
 static void SettleServices(Game game)
 {
     for (int f = 0; f < 600; f++) game.Step();
-}
-
-void MeasureOpenShop()
-{
-    var nsPerFrame = new List<double>();
-    var bytesPerFrame = new List<double>();
-    for (int run = -1; run < runs; run++)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "spinwell-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var game = Game.Create(new GameOptions { DataDir = dir, DeviceClock = new FixedClock(), Seed = (ulong)(run + 2),
-                Settings = new GameSettings { Initial = { LeveledChallengeNumber = 1 } } });
-            // The privacy question was answered on an earlier launch.
-            game.Store.SetInt(LocalConsentDialog.StoreKey, 1);
-            for (int f = 0; f < 3600 && !game.Scene.Round.inputEnabled; f++) game.Step();
-            game.Scene.Shop.OnShopButtonTapped();
-            if (!game.Scene.Shop.GetShopPanelOut()) throw new InvalidOperationException("The shop did not open.");
-            SettleServices(game);
-            var (ns, bytes) = TimeFrames(game, frames, null);
-            if (run < 0) continue;
-            nsPerFrame.Add(ns);
-            bytesPerFrame.Add(bytes);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"open shop ({frames} frames held, median of {runs} runs): {Median(nsPerFrame):F0} ns/frame, {Median(bytesPerFrame):F1} bytes allocated/frame"));
 }
 
 void MeasureHeldTutorial()

@@ -54,19 +54,15 @@ public struct ShownText
     }
 
     /// <summary>The characters shown: the string itself, or the number written into <paramref name="buffer"/> (<see cref="MaxNumberLength"/> long).</summary>
-    public readonly ReadOnlySpan<char> Write(Span<char> buffer)
+    public readonly ReadOnlySpan<char> Write(Span<char> buffer) => isNumber ? Digits(buffer, number, plus) : (text ?? "").AsSpan();
+
+    private static ReadOnlySpan<char> Digits(Span<char> buffer, int value, bool withPlus)
     {
-        if (!isNumber) return (text ?? "").AsSpan();
         int length = 0;
-        if (plus) buffer[length++] = '+';
-        number.TryFormat(buffer[length..], out int written, default, CultureInfo.InvariantCulture);
+        if (withPlus) buffer[length++] = '+';
+        value.TryFormat(buffer[length..], out int written, default, CultureInfo.InvariantCulture);
         return buffer[..(length + written)];
     }
 
-    private static string Format(int value, bool withPlus)
-    {
-        Span<char> buffer = stackalloc char[MaxNumberLength];
-        var shown = new ShownText { number = value, plus = withPlus, isNumber = true };
-        return new string(shown.Write(buffer));
-    }
+    private static string Format(int value, bool withPlus) => new(Digits(stackalloc char[MaxNumberLength], value, withPlus));
 }
