@@ -20,7 +20,7 @@ namespace Spinwell.Desktop;
 ///   matrix handed over is the transpose of the game's.
 /// - Meshes are uploaded once, on first sight; per frame only uniforms are set and draws issued,
 ///   and nothing is allocated. A mesh wholly outside the view is not drawn; one with a coarse twin
-///   (<see cref="MeshData.Coarse"/>) is drawn as that twin where it is small on screen: software GL
+///   (<see cref="MeshData.Coarse"/>, a chain) is drawn as that twin where it is small on screen: software GL
 ///   pays for every triangle it sets up, however few pixels it covers.
 /// - A mesh bent round the tube stays flat on the GPU: the bend variant of the shader wraps it
 ///   round its frame's circle per vertex (see <see cref="MeshRenderer.bendFrame"/>).
@@ -55,13 +55,13 @@ public sealed partial class Renderer : IDisposable
     // This frame's light and fog, for a variant compiled in the middle of it.
     private Vector3 frameEye, frameFog, frameSunDir, frameSunColor;
     private int framePoints;
-    private readonly Dictionary<MeshData, GpuMesh> meshes = new();
+    private readonly Dictionary<MeshData, Mesh> meshes = new();
 
     // Filled by the scene walk each frame; cleared, never reallocated.
     private readonly Action<SceneObject> collect;
     // Sized for a busy round up front, so a burst of effects does not grow them mid-game.
     private readonly List<Sorted> opaque = new(256);
-    private readonly List<MeshRenderer> walls = new(16);
+    private readonly List<Sorted> walls = new(16);
     private readonly List<Sorted> transparent = new(128);
     private readonly List<Light> lights = new(8);
     private readonly List<Faded<ParticleEffect>> particles = new(64);
@@ -158,7 +158,7 @@ public sealed partial class Renderer : IDisposable
                     // Invisible is skipped, not drawn clear: software GL would still shade it.
                     if (alpha <= 0f) break;
                     if (r.material.transparent || alpha < 1f) transparent.Add(new Sorted(r, alpha, CentreOf(r), 0f));
-                    else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(r);
+                    else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(new Sorted(r, 1f, CentreOf(r), 0f));
                     else opaque.Add(new Sorted(r, 1f, CentreOf(r), 0f));
                     break;
                 }
@@ -262,7 +262,8 @@ public sealed partial class Renderer : IDisposable
         SetDistances(opaque, eye);
         opaque.Sort(NearestFirst);
         for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i].renderer, 1f, opaque[i].pixels);
-        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i], 1f, float.MaxValue);
+        Cull(walls);
+        for (int i = 0; i < walls.Count; i++) DrawRenderer(walls[i].renderer, 1f, walls[i].pixels);
 
         Cull(transparent);
         if (transparent.Count > 0)
@@ -310,9 +311,6 @@ public sealed partial class Renderer : IDisposable
     private bool orthographicView;
     private Vector3 viewForward, viewEye;
 
-    /// <summary>Below this radius on screen, in pixels, a mesh with a coarse twin is drawn as the twin.</summary>
-    internal const float CoarseBelowPixels = 100f;
-
     private void SetView(Matrix4x4 viewProjection, float unitPixels, bool orthographic, Vector3 forward, Vector3 eye)
     {
         // The planes of a column-vector view-projection matrix are sums and differences of its rows.
@@ -359,14 +357,16 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// A sphere round <see cref="CentreOf"/> that holds the drawn mesh: the mesh's reach from its
-    /// origin at the object's largest scale, with room for the bend, which stretches little.
+    /// A sphere round <see cref="CentreOf"/> that holds the drawn mesh at the object's largest scale:
+    /// round the mesh's own bounds, or for a bent one round its origin, with room for the bend,
+    /// which stretches little.
     /// </summary>
-    private float BoundingRadius(MeshRenderer r)
+    private static float BoundingRadius(MeshRenderer r)
     {
         var scale = Vector3.Abs(r.SceneObject.LossyScale);
         float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return GpuMeshFor(r.mesh!).radius * largest * (IsBent(r) ? 1.25f : 1f);
+        var (centre, radius) = r.mesh!.Bounds;
+        return IsBent(r) ? (centre.Length() + radius) * largest * 1.25f : radius * largest;
     }
 
     private static void SetDistances(List<Sorted> list, Vector3 eye)
@@ -375,10 +375,14 @@ public sealed partial class Renderer : IDisposable
             list[i] = list[i] with { distance = Vector3.DistanceSquared(list[i].centre, eye) };
     }
 
-    /// <summary>Where the renderer's origin is drawn: for a bent mesh, on its circle, not where it sits flat.</summary>
+    /// <summary>
+    /// The middle of what the renderer draws: its mesh's bounds' centre, or for a bent mesh its
+    /// origin, where it is drawn on its circle rather than where it sits flat.
+    /// </summary>
     private static Vector3 CentreOf(MeshRenderer r)
     {
-        if (!IsBent(r) || !TryMeshToFrame(r, out var toFrame)) return r.SceneObject.Position;
+        if (!IsBent(r)) return Vector3.Transform(r.mesh!.Bounds.centre, r.SceneObject.LocalToWorld);
+        if (!TryMeshToFrame(r, out var toFrame)) return r.SceneObject.Position;
         var flat = toFrame.Translation;
         return Vector3.Transform(Bend(flat, r.bendRadius), r.bendFrame!.LocalToWorld);
     }
@@ -445,7 +449,7 @@ public sealed partial class Renderer : IDisposable
     {
         GameMaterial m = r.material;
         var data = r.mesh!;
-        if (data.Coarse is { } coarse && pixels < CoarseBelowPixels) data = coarse;
+        while (data.Coarse is { } coarse && pixels < data.CoarseBelowPixels) data = coarse;
         bool bent = IsBent(r);
         var lit = Variant(m.pattern switch
         {
@@ -469,13 +473,10 @@ public sealed partial class Renderer : IDisposable
         }
         lit.SetMaterial(m, alpha);
         material.Shader = lit.Shader;
-        DrawMesh(GpuMeshFor(data).mesh, material, Matrix4x4.Transpose(model));
+        DrawMesh(GpuMeshFor(data), material, Matrix4x4.Transpose(model));
     }
 
-    /// <summary>An uploaded mesh and how far it reaches from its origin.</summary>
-    private readonly record struct GpuMesh(Mesh mesh, float radius);
-
-    private unsafe GpuMesh GpuMeshFor(MeshData data)
+    private unsafe Mesh GpuMeshFor(MeshData data)
     {
         if (meshes.TryGetValue(data, out var uploaded)) return uploaded;
         var mesh = new Mesh(data.VertexCount, data.TriangleCount);
@@ -488,13 +489,8 @@ public sealed partial class Renderer : IDisposable
         data.Uvs.AsSpan().CopyTo(new Span<float>(mesh.TexCoords, data.Uvs.Length));
         data.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, data.Indices.Length));
         UploadMesh(ref mesh, false);
-        float reach2 = 0f;
-        var positions = data.Positions;
-        for (int i = 0; i + 2 < positions.Length; i += 3)
-            reach2 = MathF.Max(reach2, new Vector3(positions[i], positions[i + 1], positions[i + 2]).LengthSquared());
-        uploaded = new GpuMesh(mesh, MathF.Sqrt(reach2));
-        meshes.Add(data, uploaded);
-        return uploaded;
+        meshes.Add(data, mesh);
+        return mesh;
     }
 
     // ---- colours ----
@@ -515,7 +511,7 @@ public sealed partial class Renderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var uploaded in meshes.Values) UnloadMesh(uploaded.mesh);
+        foreach (var uploaded in meshes.Values) UnloadMesh(uploaded);
         meshes.Clear();
         UnloadBackgroundPicture();
         effects?.Dispose();

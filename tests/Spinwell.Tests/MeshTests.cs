@@ -127,15 +127,33 @@ public class MeshTests
         Assert.True(MaxX(PlatformMeshes.Outer) > right);
     }
 
-    [Fact]
-    public void Far_platforms_have_twins_with_a_fraction_of_the_triangles()
+    public static TheoryData<string> Chains => new() { "Inner", "Outer", "Bubble", "Ball", "Tube" };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Coarser_levels_are_the_same_shape_with_fewer_triangles_drawn_smaller(string name)
     {
-        foreach (var mesh in new[] { PlatformMeshes.Inner, PlatformMeshes.Outer, PlatformMeshes.Bubble })
+        var mesh = name == "Tube" ? TubeSection() : Meshes[name]();
+        Assert.NotNull(mesh.Coarse);
+        // The same box round it (the rounded corners' points may sit a little apart).
+        var (centre, radius) = mesh.Bounds;
+        for (var level = mesh; level.Coarse is { } twin; level = twin)
         {
-            var twin = Assert.IsType<MeshData>(mesh.Coarse);
-            Assert.True(twin.TriangleCount * 5 < mesh.TriangleCount * 3, $"{mesh.Name}: {twin.TriangleCount} of {mesh.TriangleCount} triangles");
-            Assert.Null(twin.Coarse);
+            Assert.True(twin.TriangleCount * 5 < level.TriangleCount * 4, $"{twin.Name}: {twin.TriangleCount} of {level.TriangleCount} triangles");
+            Assert.True(twin.Coarse is null || twin.CoarseBelowPixels < level.CoarseBelowPixels, $"{twin.Name} is drawn larger than {level.Name}");
+            Assert.True(Vector3.Distance(centre, twin.Bounds.centre) < 1e-3f && MathF.Abs(radius - twin.Bounds.radius) < 0.02f * radius,
+                $"{twin.Name} has other bounds than {mesh.Name}");
         }
+    }
+
+    // The tube's section as a round lays it out, with its levels.
+    private static MeshData TubeSection()
+    {
+        using var dir = new TempDir();
+        using var game = TestGames.Create(dir.Path);
+        game.Engine.RunFrame(1f / 60f);
+        var tube = game.Engine.Find("Tube") ?? throw new InvalidOperationException("no tube section");
+        return tube.GetComponent<MeshRenderer>()!.mesh!;
     }
 
     [Fact]

@@ -64,7 +64,10 @@ public static class PlatformMeshes
     private static readonly Lazy<MeshData> shooterBubble = new(() => Globe("ShooterBubble", 0.15f, 16, 24));
     private static readonly Lazy<MeshData> star = new(() => StarPrism("Star", 0.25f, 0.105f, 0.1f));
     private static readonly Lazy<MeshData> shotBall = new(() => Globe("ShotBall", 0.12f, 12, 20));
-    private static readonly Lazy<MeshData> ball = new(() => Globe("Ball", 0.24f, 30, 48));
+    // The ball is glossy and lit per pixel, so a coarser sphere only shows at its outline: each level
+    // keeps the outline within a third of a pixel of the true circle where it is drawn.
+    private static readonly Lazy<MeshData> ball = new(() => MeshData.WithLevels(Globe("Ball", 0.24f, 30, 48),
+        (100f, Globe("Ball32", 0.24f, 20, 32)), (40f, Globe("Ball24", 0.24f, 15, 24)), (20f, Globe("Ball16", 0.24f, 10, 16))));
 
     /// <summary>The slab: x ±0.66, y ±0.5 (height exactly 1), z ±0.5; drawn at scale (s, v, s).</summary>
     public static MeshData Inner => inner.Value;

@@ -189,7 +189,16 @@ public static class PlatformTemplate
         lock (TubeLock)
         {
             if (tubeMesh is null || tubeMesh.Name != TubeMeshName(v))
-                tubeMesh = MeshData.TubeInside(TubeMeshName(v), v.tubeWallRadius, -v.tubeLength - 0.05f, 0f, 48, 12);
+            {
+                string name = TubeMeshName(v);
+                float from = -v.tubeLength - 0.05f;
+                // Far sections are small rings round the middle of the view: fewer sides keep their
+                // circles within half a pixel there, and fewer rings suffice where the lamp does not
+                // reach and the fog changes slowly.
+                tubeMesh = MeshData.WithLevels(MeshData.TubeInside(name, v.tubeWallRadius, from, 0f, 48, 12),
+                    (220f, MeshData.TubeInside(name + "-32", v.tubeWallRadius, from, 0f, 32, 6)),
+                    (120f, MeshData.TubeInside(name + "-24", v.tubeWallRadius, from, 0f, 24, 4)));
+            }
             return tubeMesh;
         }
     }

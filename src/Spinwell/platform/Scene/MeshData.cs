@@ -21,6 +21,7 @@ public sealed class MeshData
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
+        Bounds = FindBounds();
     }
 
     public string Name { get; }
@@ -31,11 +32,57 @@ public sealed class MeshData
     public int VertexCount => Positions.Length / 3;
 
     /// <summary>
-    /// The same shape with fewer triangles (rounded edges in one step, longer cuts), which a
-    /// renderer may draw instead where the mesh is small on screen; null when there is none.
+    /// The same shape with fewer triangles, which a renderer draws instead where the mesh is small
+    /// on screen (under <see cref="CoarseBelowPixels"/>); null when there is none. A twin may have a
+    /// coarser twin of its own, so a mesh carries a chain of levels, finest first.
     /// </summary>
     public MeshData? Coarse { get; set; }
+
+    /// <summary>
+    /// Below this size on screen, the radius of the drawn mesh's bounding sphere in pixels, the
+    /// <see cref="Coarse"/> twin is drawn instead: software GL pays for every triangle it sets up,
+    /// however few pixels it covers, so triangles a pixel or two across are the costliest there are.
+    /// </summary>
+    public float CoarseBelowPixels { get; set; } = 100f;
+
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>The centre of the box round every vertex, and the farthest vertex from it.</summary>
+    public (Vector3 centre, float radius) Bounds { get; }
+
+    private (Vector3, float) FindBounds()
+    {
+        if (VertexCount == 0) return (Vector3.Zero, 0f);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i + 2 < Positions.Length; i += 3)
+        {
+            var p = new Vector3(Positions[i], Positions[i + 1], Positions[i + 2]);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        var centre = (lo + hi) * 0.5f;
+        float reach2 = 0f;
+        for (int i = 0; i + 2 < Positions.Length; i += 3)
+            reach2 = MathF.Max(reach2, Vector3.DistanceSquared(centre, new Vector3(Positions[i], Positions[i + 1], Positions[i + 2])));
+        return (centre, MathF.Sqrt(reach2));
+    }
+
+    /// <summary>
+    /// Hangs coarser versions of one shape under <paramref name="finest"/>: each level is drawn where the
+    /// mesh's radius on screen is under the level's pixels (largest first), in place of the finer one.
+    /// </summary>
+    public static MeshData WithLevels(MeshData finest, params (float belowPixels, MeshData mesh)[] levels)
+    {
+        var at = finest;
+        foreach (var (below, mesh) in levels)
+        {
+            at.Coarse = mesh;
+            at.CoarseBelowPixels = below;
+            at = mesh;
+        }
+        return finest;
+    }
 
     /// <summary>A UV sphere centred on the origin.</summary>
     public static MeshData Sphere(string name, float radius, int rings, int slices)
