@@ -445,6 +445,15 @@ public sealed partial class Renderer : IDisposable
             s?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
     }
 
+    /// <summary>
+    /// Below this radius on screen, in pixels, a glossy bent piece (a platform's slab, its glass) is lit
+    /// per vertex like a matte one: its cuts and bevels then put a vertex every pixel or two, so the
+    /// per-vertex highlight matches the per-pixel one, at a fraction of the cost. Nearer, a glint along
+    /// a bevel is narrower than the vertex rows and only per-pixel lighting keeps it crisp. The ball and
+    /// other small round things keep per-pixel lighting at every size: their highlight is a spot.
+    /// </summary>
+    internal const float GlossyBentAbovePixels = 200f;
+
     private void DrawRenderer(MeshRenderer r, float alpha, float pixels)
     {
         GameMaterial m = r.material;
@@ -455,7 +464,7 @@ public sealed partial class Renderer : IDisposable
         {
             SurfacePattern.TubeWall => TubeWall + (m.theme & (LitShader.Motifs - 1)),
             SurfacePattern.Checker => bent ? CheckerBent : Checker,
-            _ when m.smoothness > LitShader.PerPixelSmoothness => Glossy,
+            _ when m.smoothness > LitShader.PerPixelSmoothness && (!bent || pixels >= GlossyBentAbovePixels) => Glossy,
             _ => bent ? PlainBent : Plain,
         });
         Matrix4x4 model;
