@@ -15,11 +15,9 @@ public sealed partial class Renderer
 
     private void DrawUiText(Text text, float opacity, int screenHeight)
     {
-        if (text.color.a * opacity <= 0f || text.IsEmpty) return;
-        if (!UIRect.TryGetScreenBox(text.SceneObject, out var box)) return;
-        float px = text.fontSize * MathF.Abs(box.scale.Y);
-        if (px < 1f) return;
-        DrawText(text, opacity, Lines(text), box.min.X, screenHeight - (box.min.Y + box.size.Y), box.size.X, box.size.Y, px);
+        if (!TryKey(text, opacity, screenHeight, out var key)) return;
+        if (TryShowTextImage(text, key, opacity)) return;
+        DrawText(text, opacity, Lines(text), key.x, key.y, key.width, key.height, key.px);
     }
 
     /// <summary>A blinking bar after the last character of a focused field, laid out as <see cref="DrawText"/> lays out lines.</summary>

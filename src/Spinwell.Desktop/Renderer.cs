@@ -131,6 +131,7 @@ public sealed partial class Renderer : IDisposable
         worldTexts.Clear();
         camera = null;
         engine.VisitActive(collect);
+        PrepareTextImages();
 
         ClearBackground(camera is null ? new RlColor(0, 0, 0, 255) : ToRl(camera.backgroundColor, camera.backgroundColor.a));
         DrawBackgroundPicture();
@@ -523,6 +524,7 @@ public sealed partial class Renderer : IDisposable
         foreach (var uploaded in meshes.Values) UnloadMesh(uploaded);
         meshes.Clear();
         UnloadBackgroundPicture();
+        UnloadTextImages();
         effects?.Dispose();
         foreach (var s in variants) s?.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
