@@ -10,7 +10,7 @@ internal sealed class LitShader : IDisposable
 {
     private readonly int baseColor, emission, metallic, smoothness, specExponent, specScale, theme;
     private readonly int viewPos, ambient, sunDir, sunColor, pointCount, pointPos, pointColor, pointRange;
-    private readonly int fogColor, fogStart, fogDensity;
+    private readonly int fogColor, fogStart, fogDensity, veil;
     private readonly int secondColor, bendMatrix, bendNormal, bendRadius;
     private bool disposed;
 
@@ -47,6 +47,7 @@ internal sealed class LitShader : IDisposable
         fogColor = GetShaderLocation(Shader, "fogColor");
         fogStart = GetShaderLocation(Shader, "fogStart");
         fogDensity = GetShaderLocation(Shader, "fogDensity");
+        veil = GetShaderLocation(Shader, "veil");
         secondColor = GetShaderLocation(Shader, "color2");
         bendMatrix = GetShaderLocation(Shader, "bendMatrix");
         bendNormal = GetShaderLocation(Shader, "bendNormal");
@@ -56,8 +57,9 @@ internal sealed class LitShader : IDisposable
     public Shader Shader { get; }
 
     public void SetFrame(Vector3 eye, Vector3 ambientLight, Vector3 fog, float fogFrom, float fogRate,
-        Vector3 sunDirection, Vector3 sunRadiance, int points, Vector3[] positions, Vector3[] colors, float[] invRanges2)
+        Vector3 sunDirection, Vector3 sunRadiance, int points, Vector3[] positions, Vector3[] colors, float[] invRanges2, Vector4 veilColor)
     {
+        SetShaderValue(Shader, veil, veilColor, ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, ambient, ambientLight, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);

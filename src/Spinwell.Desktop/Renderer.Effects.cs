@@ -10,7 +10,7 @@ public sealed partial class Renderer
 {
     /// <summary>The camera as the camera-facing quads need it, and the fog they fade into.</summary>
     private readonly record struct View(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward,
-        Vector3 fogColor, float fogStart, float fogDensity);
+        Vector3 fogColor, float fogStart, float fogDensity, Vector4 veil);
 
     /// <summary>
     /// Particles, trails and world texts: quads built on the CPU each frame straight into rlgl's
@@ -27,8 +27,8 @@ public sealed partial class Renderer
         private const float NearFadeStart = 3.5f, NearFadeEnd = 1.5f;
 
         private readonly Shader sprite, text;
-        private readonly int spriteView, spriteFogColor, spriteFogStart, spriteFogDensity, spriteAdditive;
-        private readonly int textOutline, textReach;
+        private readonly int spriteView, spriteFogColor, spriteFogStart, spriteFogDensity, spriteAdditive, spriteVeil;
+        private readonly int textOutline, textReach, textVeil;
         private readonly Texture2D glow, square, ribbon;
         private bool disposed;
 
@@ -49,6 +49,8 @@ public sealed partial class Renderer
             spriteFogStart = GetShaderLocation(sprite, "fogStart");
             spriteFogDensity = GetShaderLocation(sprite, "fogDensity");
             spriteAdditive = GetShaderLocation(sprite, "additive");
+            spriteVeil = GetShaderLocation(sprite, "veil");
+            textVeil = GetShaderLocation(text, "veil");
             textOutline = GetShaderLocation(text, "outlineColor");
             textReach = GetShaderLocation(text, "outlineReach");
 
@@ -97,6 +99,7 @@ public sealed partial class Renderer
             SetShaderValue(sprite, spriteFogStart, view.fogStart, ShaderUniformDataType.Float);
             SetShaderValue(sprite, spriteFogDensity, view.fogDensity, ShaderUniformDataType.Float);
             SetShaderValue(sprite, spriteAdditive, additive ? 1f : 0f, ShaderUniformDataType.Float);
+            SetShaderValue(sprite, spriteVeil, view.veil, ShaderUniformDataType.Vec4);
             BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         }
 
@@ -273,6 +276,7 @@ public sealed partial class Renderer
             BeginShaderMode(text);
             var reach = new Vector2(OutlinePixels / Math.Max(1, font.Texture.Width), OutlinePixels / Math.Max(1, font.Texture.Height));
             SetShaderValue(text, textReach, reach, ShaderUniformDataType.Vec2);
+            SetShaderValue(text, textVeil, view.veil, ShaderUniformDataType.Vec4);
             for (int i = 0; i < texts.Count; i++)
             {
                 var (mesh, opacity) = texts[i];

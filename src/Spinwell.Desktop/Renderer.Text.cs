@@ -16,7 +16,8 @@ public sealed partial class Renderer
     private void DrawUiText(Text text, float opacity, int screenHeight)
     {
         if (!TryKey(text, opacity, screenHeight, out var key)) return;
-        if (TryShowTextImage(text, key, opacity)) return;
+        // A picture cannot take the shade over it; under one, the text is drawn with it.
+        if (uiVeil.W <= 0f && TryShowTextImage(text, key, opacity)) return;
         DrawText(text, opacity, Lines(text), key.x, key.y, key.width, key.height, key.px);
     }
 
@@ -50,11 +51,13 @@ public sealed partial class Renderer
         };
         float caretWidth = MathF.Max(2f, MathF.Round(px * 0.06f));
         float cx = MathF.Round(left + width + caretWidth * 0.5f);
-        uiBatch.SetColor(field.textColor, alpha);
+        uiBatch.SetColor(Veiled(field.textColor, uiVeil), alpha);
         Rlgl.Begin(DrawMode.Triangles);
         uiBatch.ScreenRect(cx, lineTop + px * 0.08f, caretWidth, px * 0.9f);
         Rlgl.End();
     }
+
+    private static readonly Spinwell.Platform.Color TextShadow = new(10f / 255f, 6f / 255f, 24f / 255f, 1f);
 
     private unsafe void DrawText(Text text, float opacity, TextLines lines, float x, float y, float width, float height, float px)
     {
@@ -64,7 +67,7 @@ public sealed partial class Renderer
         float blockHeight = px + lineHeight * (lines.count - 1);
         float lineTop = y + (height - blockHeight) * 0.5f;
         float alpha = text.color.a * opacity;
-        var color = ToRl(text.color, alpha);
+        var color = ToRl(Veiled(text.color, uiVeil), alpha);
         for (int l = 0; l < lines.count; l++, lineTop += lineHeight)
         {
             fixed (byte* p = lines.bytes[l])
@@ -83,7 +86,7 @@ public sealed partial class Renderer
                 {
                     // A few faint copies below the glyphs read as one soft shadow.
                     float d = MathF.Max(1f, px * 0.05f);
-                    var shade = new RlColor((byte)10, (byte)6, (byte)24, ToByte(alpha * 0.22f));
+                    var shade = ToRl(Veiled(TextShadow, uiVeil), alpha * 0.22f);
                     DrawTextEx(font, s, at + new Vector2(0f, d * 1.5f), px, spacing, shade);
                     DrawTextEx(font, s, at + new Vector2(-d * 0.6f, d), px, spacing, shade);
                     DrawTextEx(font, s, at + new Vector2(d * 0.6f, d), px, spacing, shade);

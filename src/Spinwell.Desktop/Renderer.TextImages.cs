@@ -52,7 +52,8 @@ public sealed partial class Renderer
         int screenHeight = GetScreenHeight();
         for (int i = 0; i < ui.Count; i++)
         {
-            if (ui[i].kind != UiKind.Text) continue;
+            // Texts under a shade are drawn directly, with it.
+            if (ui[i].kind != UiKind.Text || i < veilAt) continue;
             var text = (Text)ui[i].part;
             if (!TryKey(text, ui[i].opacity, screenHeight, out var key)) continue;
             if (!textImages.TryGetValue(text, out var image))

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Spinwell.Platform;
 using static Raylib_cs.Raylib;
 using Image = Spinwell.Platform.Image;
+using RlColor = Raylib_cs.Color;
 
 namespace Spinwell.Desktop;
 
@@ -45,6 +46,9 @@ public sealed partial class Renderer
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < ui.Count; i++)
         {
+            // Under the shade its colour is laid on as each part is drawn; the shade itself is not drawn.
+            if (i == veilAt) continue;
+            uiVeil = i < veilAt ? veil : default;
             var (part, kind, opacity) = ui[i];
             switch (kind)
             {
@@ -61,6 +65,65 @@ public sealed partial class Renderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        uiVeil = default;
+    }
+
+    // ---- the shade over the screen ----
+
+    // The topmost full-screen, plain, translucent canvas image this frame (a dialog's backdrop), as
+    // (sRGB colour, alpha), and its place in the canvas's order; alpha 0 and -1 when there is none.
+    private Vector4 veil;
+    private int veilAt = -1;
+    // The shade over the canvas part being drawn now: the veil below it, nothing above.
+    private Vector4 uiVeil;
+
+    /// <summary>
+    /// Finds the shade a dialog lays over the whole screen. Rather than blend it over every pixel once
+    /// everything under it is drawn, each thing under it is drawn with the shade already laid on its
+    /// colour (c * (1 - a) + shade * a, which commutes with blending, and for added light a factor of
+    /// 1 - a): the same picture, one full-screen layer fewer for software GL.
+    /// </summary>
+    private void FindVeil()
+    {
+        veil = default;
+        veilAt = -1;
+        // The developer panel's picture behind the scene cannot take a shade: the veil is drawn then.
+        if (engine.Find("Background") is { ActiveInHierarchy: true }) return;
+        float width = GetScreenWidth(), height = GetScreenHeight();
+        for (int i = ui.Count - 1; i >= 0; i--)
+        {
+            if (ui[i].kind != UiKind.Image) continue;
+            var image = (Image)ui[i].part;
+            float alpha = image.color.a * ui[i].opacity;
+            if (alpha <= 0f || alpha >= 1f) continue;
+            var sprite = image.sprite;
+            if (sprite is { icon: not null } || sprite is { picture: not null } || sprite is { texture: not null } || sprite is { shape: not SpriteShape.Rectangle }) continue;
+            if (image.fillMethod != FillMethod.None && !(image.fillAmount >= 1f)) continue;
+            if (!UIRect.TryGetScreenBox(image.SceneObject, out var box)) continue;
+            var lo = Vector2.Min(box.min, box.min + box.size);
+            var hi = Vector2.Max(box.min, box.min + box.size);
+            float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));
+            // It must cover every pixel whole, its rounded corners off screen (its soft edge lies
+            // outside its box): on screen it is then one flat shade.
+            float reach = MathF.Max(0f, (sprite?.cornerRadius ?? 0f) * unit) - 1e-3f;
+            if (lo.X > -reach || lo.Y > -reach || hi.X < width + reach || hi.Y < height + reach) continue;
+            // The values the blend would have used: the colour and alpha as bytes.
+            veil = new Vector4(ToByte(image.color.r), ToByte(image.color.g), ToByte(image.color.b), ToByte(alpha)) / 255f;
+            veilAt = i;
+            return;
+        }
+    }
+
+    /// <summary>The colour as drawn under the shade, if it is under one now.</summary>
+    private Spinwell.Platform.Color Veiled(Spinwell.Platform.Color c, Vector4 shade) => shade.W <= 0f ? c : new(
+        c.r + (shade.X - c.r) * shade.W, c.g + (shade.Y - c.g) * shade.W, c.b + (shade.Z - c.b) * shade.W, c.a);
+
+    private Spinwell.Platform.Color Veiled(Spinwell.Platform.Color c) => Veiled(c, veil);
+
+    private RlColor Veiled(RlColor c)
+    {
+        var v = Veiled(new Spinwell.Platform.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f));
+        return ToRl(v, v.a);
     }
 
     /// <summary>
@@ -130,7 +193,7 @@ public sealed partial class Renderer
     {
         float alpha = image.color.a * opacity;
         if (alpha <= 0f || !UIRect.TryGetScreenBox(image.SceneObject, out var box)) return;
-        uiBatch.SetColor(image.color, alpha);
+        uiBatch.SetColor(Veiled(image.color, uiVeil), alpha);
         Rlgl.Begin(DrawMode.Triangles);
         float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));
         ImageMesh.Build(image, box.min, box.size, unit, UiFringe, uiBatch);

@@ -114,7 +114,7 @@ public sealed partial class Renderer : IDisposable
     {
         if (variants[index] is { } compiled) return compiled;
         var shader = new LitShader(VariantDefines[index]);
-        shader.SetFrame(frameEye, Ambient, frameFog, FogStart, FogDensity, frameSunDir, frameSunColor, framePoints, pointPositions, pointColors, pointInvRange2);
+        shader.SetFrame(frameEye, Ambient, frameFog, FogStart, FogDensity, frameSunDir, frameSunColor, framePoints, pointPositions, pointColors, pointInvRange2, veil);
         return variants[index] = shader;
     }
 
@@ -131,9 +131,10 @@ public sealed partial class Renderer : IDisposable
         worldTexts.Clear();
         camera = null;
         engine.VisitActive(collect);
+        FindVeil();
         PrepareTextImages();
 
-        ClearBackground(camera is null ? new RlColor(0, 0, 0, 255) : ToRl(camera.backgroundColor, camera.backgroundColor.a));
+        ClearBackground(camera is null ? Veiled(new RlColor(0, 0, 0, 255)) : ToRl(Veiled(camera.backgroundColor), camera.backgroundColor.a));
         DrawBackgroundPicture();
         if (camera is not null)
         {
@@ -280,7 +281,7 @@ public sealed partial class Renderer : IDisposable
         if (particles.Count > 0 || trails.Count > 0 || worldTexts.Count > 0)
         {
             var view = new View(eye, right, up, forward, new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b),
-                FogStart, FogDensity);
+                FogStart, FogDensity, veil);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             effects ??= new Effects();
@@ -443,7 +444,7 @@ public sealed partial class Renderer : IDisposable
         var fog = new Vector3(background.r, background.g, background.b);
         (frameEye, frameFog, frameSunDir, frameSunColor, framePoints) = (eye, fog, sunDir, sunColor, points);
         foreach (var s in variants)
-            s?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2);
+            s?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2, veil);
     }
 
     /// <summary>

@@ -10,8 +10,9 @@
 // Lit, gamma-encoded and fogged per vertex (lit.vert): nothing is left to the pixel.
 in vec3 fragColor;
 uniform vec4 baseColor;
+#include "veil.glsl"
 out vec4 finalColor;
-void main() { finalColor = vec4(fragColor, baseColor.a); }
+void main() { finalColor = vec4(veiled(fragColor), baseColor.a); }
 #else
 
 #ifdef VERTEX_LIT
@@ -34,6 +35,7 @@ uniform vec3 color2;
 
 uniform vec3 viewPos;
 uniform vec3 fogColor;
+#include "veil.glsl"
 
 out vec4 finalColor;
 
@@ -146,6 +148,6 @@ void main()
 #endif
     // Gamma 2 rather than 2.2: a square root is one instruction, a pow dozens.
     vec3 srgb = sqrt(max(color, vec3(0.0)));
-    finalColor = vec4(mix(srgb, fogColor, fragFog), baseColor.a);
+    finalColor = vec4(veiled(mix(srgb, fogColor, fragFog)), baseColor.a);
 }
 #endif

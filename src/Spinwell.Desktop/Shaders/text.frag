@@ -7,6 +7,7 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 outlineColor;
 uniform vec2 outlineReach;
+#include "veil.glsl"
 
 out vec4 finalColor;
 
@@ -28,5 +29,5 @@ void main()
     float b = edge * outlineColor.a * (1.0 - a);
     float total = a + b;
     vec3 rgb = (fragColor.rgb * a + outlineColor.rgb * b) / max(total, 1e-4);
-    finalColor = vec4(rgb, total);
+    finalColor = vec4(veiled(rgb), total);
 }
