@@ -32,13 +32,13 @@ public static class PlatformMeshes
     /// <summary>Finest first; each level may change one kind of cut and is drawn where that change stays under a pixel's fraction.</summary>
     internal static readonly Detail[] Details =
     [
-        new(BendStep, 3, 3), new(BendStep, 2, 2), new(BendStep, 1, 1), new(2f * BendStep, 1, 1), new(4f * BendStep, 1, 1),
+        new(BendStep, 3, 3), new(BendStep, 2, 2), new(BendStep, 1, 1), new(2f * BendStep, 1, 1),
     ];
 
     /// <summary>The glass shell's levels: rounder, so it starts from more bands.</summary>
     internal static readonly Detail[] BubbleDetails =
     [
-        new(BendStep, 5, 5), new(BendStep, 3, 3), new(BendStep, 2, 2), new(2f * BendStep, 2, 2),
+        new(BendStep, 5, 5), new(BendStep, 3, 3), new(BendStep, 2, 2),
     ];
 
     private static readonly Lazy<MeshData> wholeInner = new(() => Chain(Details, WholeInnerLevel, InnerRadiusSide, InnerRadiusTop, 0f, null));
@@ -100,14 +100,15 @@ public static class PlatformMeshes
     /// <summary>
     /// How far, in world units, the level's rounded edges stray from true at the widest and thickest
     /// platform: the top edges (side radius across, top radius up), the upright corners and, where
-    /// the piece's bottom shows, the bottom edges.
+    /// the piece's bottom shows, the bottom edges. Where two edges meet, the corner's quads are cut
+    /// along diagonals that span a step each way at once: twice the angle-squared, twice the gap.
     /// </summary>
     internal static float BevelError(Detail d, float radiusSide, float radiusTop, float radiusBottom)
     {
         float across = radiusSide * WidestScale;
         float e = MathF.Max(EllipseError(across, radiusTop * ThickestScale, d.bands, d.bands), EllipseError(across, across, d.bands, d.bands));
         if (radiusBottom > 0f) e = MathF.Max(e, EllipseError(across, radiusBottom * ThickestScale, d.bottomBands, d.bands));
-        return e;
+        return 2f * e;
     }
 
     /// <summary>
