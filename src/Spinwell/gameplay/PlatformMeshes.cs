@@ -319,8 +319,9 @@ public static class PlatformMeshes
         var coreMin = new Vector3(min.X + radiusX, min.Y + radiusBottom, min.Z + radiusZ);
         var coreMax = new Vector3(max.X - radiusX, max.Y - radiusTop, max.Z - radiusZ);
         float[] xs = Coordinates(min.X, coreMin.X, coreMax.X, max.X, bands, step, edgeStep);
-        float[] ys = Coordinates(min.Y, coreMin.Y, coreMax.Y, max.Y, bands, float.MaxValue, lowBands: bottomBands);
-        float[] zs = Coordinates(min.Z, coreMin.Z, coreMax.Z, max.Z, bands, float.MaxValue);
+        // Nothing bends along y or z, so their flat parts are one cut each.
+        float[] ys = Coordinates(min.Y, coreMin.Y, coreMax.Y, max.Y, bands, float.PositiveInfinity, lowBands: bottomBands);
+        float[] zs = Coordinates(min.Z, coreMin.Z, coreMax.Z, max.Z, bands, float.PositiveInfinity);
 
         var b = new MeshData.Builder();
         // Each face as (first grid axis, second grid axis) with first × second pointing out.
