@@ -13,7 +13,7 @@ public class MeshTests
         ["Inner"] = () => PlatformMeshes.WholeInner,
         ["Outer"] = () => PlatformMeshes.WholeOuter,
         ["Bubble"] = () => PlatformMeshes.WholeBubble,
-        ["Checker"] = () => PlatformMeshes.Checker,
+        ["Checker"] = () => PlatformMeshes.WholeChecker,
         ["Spot"] = () => PlatformMeshes.Spot,
         ["Dot"] = () => PlatformMeshes.Dot,
         ["Shooter"] = () => PlatformMeshes.Shooter,
@@ -147,7 +147,7 @@ public class MeshTests
         Assert.True(MaxX(PlatformMeshes.Outer) > right);
     }
 
-    public static TheoryData<string> Chains => new() { "Inner", "Outer", "Bubble", "Ball", "Tube" };
+    public static TheoryData<string> Chains => new() { "Inner", "Outer", "Bubble", "Checker", "Ball", "Tube" };
 
     [Theory]
     [MemberData(nameof(Chains))]
@@ -159,13 +159,14 @@ public class MeshTests
             "Inner" => PlatformMeshes.Inner,
             "Outer" => PlatformMeshes.Outer,
             "Bubble" => PlatformMeshes.Bubble,
+            "Checker" => PlatformMeshes.Checker,
             _ => Meshes[name](),
         };
         Assert.NotNull(mesh.Coarse);
         // The renderer culls and sizes every level by the finest one's bounds (for a bent piece, the
         // sphere round its origin that holds them): each coarser level stays inside and spans the same width.
         var (centre, radius) = mesh.Bounds;
-        bool bent = name is "Inner" or "Outer" or "Bubble";
+        bool bent = name is "Inner" or "Outer" or "Bubble" or "Checker";
         var about = bent ? Vector3.Zero : centre;
         float reach = bent ? centre.Length() + radius : radius;
         var (lo, hi) = Box(mesh);
@@ -197,6 +198,7 @@ public class MeshTests
         { "Inner", 0 }, { "Inner", 1 }, { "Inner", 2 }, { "Inner", 3 },
         { "Outer", 0 }, { "Outer", 1 }, { "Outer", 2 }, { "Outer", 3 },
         { "Bubble", 0 }, { "Bubble", 2 },
+        { "Checker", 0 }, { "Checker", 1 },
     };
 
     [Theory]
@@ -207,6 +209,7 @@ public class MeshTests
         {
             "Inner" => (PlatformMeshes.Inner, PlatformMeshes.WholeInner),
             "Outer" => (PlatformMeshes.Outer, PlatformMeshes.WholeOuter),
+            "Checker" => (PlatformMeshes.Checker, PlatformMeshes.WholeChecker),
             _ => (PlatformMeshes.Bubble, PlatformMeshes.WholeBubble),
         };
         var drawn = Level(drawnChain, level);
@@ -327,6 +330,7 @@ public class MeshTests
         { "Inner", [-0.66f, -0.5f, -0.5f], [0.66f, 0.5f, 0.5f], [0.05f, 0.2f, 0.04f] },
         { "Outer", [-0.71f, -0.56f, -0.55f], [0.71f, 0.44f, 0.55f], [0.04f, 0.16f, 0.04f] },
         { "Bubble", [-0.75f, -0.62f, -0.6f], [0.75f, 0.7f, 0.6f], [0.2f, 0.4f, 0.3f] },
+        { "Checker", [-0.66f, 0.5f, -0.5f], [0.66f, 0.56f, 0.5f], [0f, 0f, 0f] },
     };
 
     [Theory]
@@ -334,7 +338,13 @@ public class MeshTests
     public void Each_level_is_drawn_only_where_its_outline_strays_from_the_finer_one_by_under_half_a_pixel(
         string piece, float[] min, float[] max, float[] radii)
     {
-        var finest = piece switch { "Inner" => PlatformMeshes.Inner, "Outer" => PlatformMeshes.Outer, _ => PlatformMeshes.Bubble };
+        var finest = piece switch
+        {
+            "Inner" => PlatformMeshes.Inner,
+            "Outer" => PlatformMeshes.Outer,
+            "Checker" => PlatformMeshes.Checker,
+            _ => PlatformMeshes.Bubble,
+        };
         var scale = new Vector3(PlatformMeshes.WidestScale, PlatformMeshes.ThickestScale, PlatformMeshes.WidestScale);
         var lo = new Vector3(min[0], min[1], min[2]);
         var hi = new Vector3(max[0], max[1], max[2]);
@@ -369,6 +379,7 @@ public class MeshTests
                 var p = P(m, m.Indices[3 * t + k]);
                 var q = P(m, m.Indices[3 * t + (k + 1) % 3]);
                 span = MathF.Max(span, MathF.Abs(p.X - q.X));
+                if (radii[0] == 0f) continue; // hard edges
                 var core = Vector3.Clamp(p, coreMin, coreMax);
                 if (Vector3.Distance(core, Vector3.Clamp(q, coreMin, coreMax)) > 1e-5f) continue;
                 Vector3 Radius(Vector3 d) => new(radii[0], d.Y > 0f ? radii[1] : radii[2], radii[0]);

@@ -13,10 +13,10 @@ namespace Spinwell.Gameplay;
 public static class PlatformMeshes
 {
     /// <summary>
-    /// Largest x span of one triangle on the bent pieces, at scale 1. On the tube's radius of 3 a
-    /// cut this long strays from the arc by a thousandth of a unit at the widest platform, under a
-    /// pixel even on the nearest one at 1080 x 1920; the cuts next to the rounded edges are half as
-    /// long (see <see cref="Coordinates"/>).
+    /// Largest x span of one triangle on the finest bent pieces, at scale 1. On the tube's radius of 3
+    /// a cut this long strays from the arc by 0.007 units at the widest platform: about 3 pixels on
+    /// the nearest one at 540 x 960, half a pixel 14 units away; the cuts next to the rounded edges
+    /// are half as long (see <see cref="Coordinates"/>).
     /// </summary>
     public const float BendStep = 0.16f;
 
@@ -34,6 +34,9 @@ public static class PlatformMeshes
     [
         new(BendStep, 3, 3), new(BendStep, 2, 2), new(BendStep, 1, 1), new(2f * BendStep, 1, 1),
     ];
+
+    /// <summary>The finish line's plate has hard edges: only its cuts coarsen.</summary>
+    internal static readonly Detail[] CheckerDetails = [new(BendStep, 0, 0), new(2f * BendStep, 0, 0)];
 
     /// <summary>The glass shell's levels: rounder, so it starts from more bands.</summary>
     internal static readonly Detail[] BubbleDetails =
@@ -86,7 +89,7 @@ public static class PlatformMeshes
             var (finer, d) = (details[i - 1], details[i]);
             float stray = 0f;
             if (d.cut != finer.cut) stray = MathF.Max(stray, ChordError(d.cut));
-            if (d.bands != finer.bands || (radiusBottom > 0f && d.bottomBands != finer.bottomBands))
+            if (radiusSide > 0f && (d.bands != finer.bands || (radiusBottom > 0f && d.bottomBands != finer.bottomBands)))
                 stray = MathF.Max(stray, BevelError(d, radiusSide, radiusTop, radiusBottom));
             levels[i - 1].Coarse = levels[i];
             levels[i - 1].CoarseBelowPixels = OutlinePixels * reach / stray;
@@ -243,8 +246,12 @@ public static class PlatformMeshes
 
     private static string LevelName(string name, int level) => level == 0 ? name : $"{name}-{level}";
 
-    private static readonly Lazy<MeshData> checker = new(() => Plate("PlatformChecker",
-        new Vector3(-InnerHalfWidth, 0.5f, -0.5f), new Vector3(InnerHalfWidth, 0.56f, 0.5f)));
+    // The finish line's plate lies on the slab's top: its underside only ever faces the slab.
+    private static readonly Lazy<MeshData> wholeChecker = new(() => Chain(CheckerDetails, WholeCheckerLevel, 0f, 0f, 0f, null));
+    private static readonly Lazy<MeshData> checker = new(() => Chain(CheckerDetails, WholeCheckerLevel, 0f, 0f, 0f, FacesAwayFromEveryCamera));
+
+    private static MeshData WholeCheckerLevel(Detail d, int level) => Plate(LevelName("PlatformChecker", level),
+        new Vector3(-InnerHalfWidth, 0.5f, -0.5f), new Vector3(InnerHalfWidth, 0.56f, 0.5f), d.cut);
 
     private static readonly Lazy<MeshData> spot = new(() => Lathe("Spot", 64,
         [[new(0.19f, 0f), new(0.3f, 0f)],          // underside
@@ -284,6 +291,7 @@ public static class PlatformMeshes
     internal static MeshData WholeInner => wholeInner.Value;
     internal static MeshData WholeOuter => wholeOuter.Value;
     internal static MeshData WholeBubble => wholeBubble.Value;
+    internal static MeshData WholeChecker => wholeChecker.Value;
     /// <summary>The rim round the slab, a little wider and a hair lower on top.</summary>
     public static MeshData Outer => outer.Value;
     /// <summary>The glass shell round the whole platform.</summary>
@@ -407,9 +415,9 @@ public static class PlatformMeshes
     }
 
     /// <summary>A box with hard edges and flat normals; the top's uv spans 0..1 across x and along z.</summary>
-    private static MeshData Plate(string name, Vector3 min, Vector3 max)
+    private static MeshData Plate(string name, Vector3 min, Vector3 max, float cut)
     {
-        int cuts = (int)MathF.Ceiling((max.X - min.X) / BendStep - 1e-4f);
+        int cuts = (int)MathF.Ceiling((max.X - min.X) / cut - 1e-4f);
         var b = new MeshData.Builder();
         float U(float x) => (x - min.X) / (max.X - min.X);
         float V(float z) => (z - min.Z) / (max.Z - min.Z);
