@@ -237,7 +237,8 @@ public class MeshTests
             }
             else
             {
-                Assert.True(SeenFromBehindByEveryCamera(whole, t), $"{whole.Name}: dropped triangle {t} can face a camera");
+                // The glass shell swells to 1.8 times its height as it pulses at a landing.
+                Assert.True(SeenFromBehindByEveryCamera(whole, t, piece == "Bubble" ? 1.8f : 1f), $"{whole.Name}: dropped triangle {t} can face a camera");
             }
         }
     }
@@ -275,7 +276,7 @@ public class MeshTests
     /// of the triangle: in play (shaken, with a passed platform risen or dropped as it fades) and along
     /// the start-up pan.
     /// </summary>
-    private static bool SeenFromBehindByEveryCamera(MeshData m, int t)
+    private static bool SeenFromBehindByEveryCamera(MeshData m, int t, float swell)
     {
         var scene = new SceneValues();
         float narrowest = new DifficultyTuning().minPlatformScale;
@@ -298,7 +299,7 @@ public class MeshTests
             // In the platform's frame: the slab's scale and lift (its top stays put), then the bend.
             Vector3 Frame(int v)
             {
-                var p = P(m, m.Indices[3 * t + v]) * new Vector3(width, thickness, width) + new Vector3(0f, 0.075f - 0.5f * thickness, 0f);
+                var p = P(m, m.Indices[3 * t + v]) * new Vector3(width, thickness * swell, width) + new Vector3(0f, 0.075f - 0.5f * thickness, 0f);
                 float a = p.X / radius, r = radius - p.Y;
                 return new Vector3(r * MathF.Sin(a), radius - r * MathF.Cos(a), p.Z);
             }
