@@ -13,32 +13,245 @@ namespace Spinwell.Gameplay;
 public static class PlatformMeshes
 {
     /// <summary>
-    /// Largest x span of one triangle on the bent pieces, at scale 1. On the tube's radius of 3 a
-    /// cut this long strays from the arc by a thousandth of a unit at the widest platform, under a
-    /// pixel even on the nearest one at 1080 x 1920; the cuts next to the rounded edges are half as
-    /// long (see <see cref="Coordinates"/>).
+    /// Largest x span of one triangle on the finest bent pieces, at scale 1. On the tube's radius of 3
+    /// a cut this long strays from the arc by 0.007 units at the widest platform: about 3 pixels on
+    /// the nearest one at 540 x 960, half a pixel 14 units away; the cuts next to the rounded edges
+    /// are half as long (see <see cref="Coordinates"/>).
     /// </summary>
     public const float BendStep = 0.16f;
 
     /// <summary>Half of the slab's width in mesh units: also how far from the centre a landing counts.</summary>
     public const float InnerHalfWidth = 0.66f;
 
-    private static readonly Lazy<MeshData> inner = new(() => RoundedBox("PlatformInner",
+    /// <summary>
+    /// One level of detail of the slab and the rim: the longest cut along x and the bevel bands (each
+    /// face rounds its half of an edge, 45 degrees, in this many steps), the rim's bottom edge apart.
+    /// </summary>
+    internal readonly record struct Detail(float cut, int bands, int bottomBands);
+
+    /// <summary>Finest first; each level may change one kind of cut and is drawn where that change stays under a pixel's fraction.</summary>
+    internal static readonly Detail[] Details =
+    [
+        new(BendStep, 3, 3), new(BendStep, 2, 2), new(BendStep, 1, 1), new(2f * BendStep, 1, 1),
+    ];
+
+    /// <summary>The finish line's plate has hard edges: only its cuts coarsen.</summary>
+    internal static readonly Detail[] CheckerDetails = [new(BendStep, 0, 0), new(2f * BendStep, 0, 0)];
+
+    /// <summary>The glass shell's levels: rounder, so it starts from more bands.</summary>
+    internal static readonly Detail[] BubbleDetails =
+    [
+        new(BendStep, 5, 5), new(BendStep, 3, 3), new(BendStep, 2, 2),
+    ];
+
+    private static readonly Lazy<MeshData> wholeInner = new(() => Chain(Details, WholeInnerLevel, InnerRadiusSide, InnerRadiusTop, 0f, null));
+    private static readonly Lazy<MeshData> wholeOuter = new(() => Chain(Details, WholeOuterLevel, OuterRadiusSide, OuterRadiusTop, OuterRadiusBottom, null));
+    private static readonly Lazy<MeshData> wholeBubble = new(() => Chain(BubbleDetails, WholeBubbleLevel, BubbleRadiusSide, BubbleRadiusTop, BubbleRadiusBottom, null));
+
+    // Drawn, the slab keeps only what stands above the rim, and the rim and the glass shell what can
+    // face a camera: see DropHidden.
+    private static readonly Lazy<MeshData> inner = new(() => Chain(Details, WholeInnerLevel, InnerRadiusSide, InnerRadiusTop, 0f, InsideOuter));
+    private static readonly Lazy<MeshData> outer = new(() => Chain(Details, WholeOuterLevel, OuterRadiusSide, OuterRadiusTop, OuterRadiusBottom, FacesAwayFromEveryCamera));
+    private static readonly Lazy<MeshData> bubble = new(() => Chain(BubbleDetails, WholeBubbleLevel, BubbleRadiusSide, BubbleRadiusTop, BubbleRadiusBottom, FacesAwayFromEveryCamera));
+
+    private static readonly Vector3 OuterMin = new(-0.71f, -0.56f, -0.55f), OuterMax = new(0.71f, 0.44f, 0.55f);
+    private const float OuterRadiusSide = 0.04f, OuterRadiusTop = 0.16f, OuterRadiusBottom = 0.04f;
+    private const float InnerRadiusSide = 0.05f, InnerRadiusTop = 0.2f, InnerRadiusBottom = 0.04f;
+    private const float BubbleRadiusSide = 0.2f, BubbleRadiusTop = 0.4f, BubbleRadiusBottom = 0.3f;
+
+    /// <summary>
+    /// The widest and the thickest a platform is drawn (the tutorial's width; thickened by eight spot
+    /// combos with the grow's overshoot): the levels' outline errors are worked out there, where
+    /// they are largest for a given size on screen.
+    /// </summary>
+    internal const float WidestScale = 2.6f, ThickestScale = 0.6f;
+
+    /// <summary>How far a coarser level's outline may stray from the finer one's, in pixels, where it is drawn largest.</summary>
+    internal const float OutlinePixels = 0.5f;
+
+    /// <summary>
+    /// The levels of one piece, each whole or with what is hidden dropped, hung finest first. A level is
+    /// drawn below the size on screen (the radius, round the piece's origin, of the finest's bounds, in
+    /// pixels) at which the kind of cut it coarsens would stray <see cref="OutlinePixels"/> from the
+    /// finer level's outline at the widest and thickest platform. The renderer's sphere round a bent
+    /// piece is a little larger than that radius, so the true stray is a little less.
+    /// </summary>
+    private static MeshData Chain(Detail[] details, Func<Detail, int, MeshData> build, float radiusSide, float radiusTop, float radiusBottom,
+        Func<MeshData, int, bool>? hidden)
+    {
+        var levels = new MeshData[details.Length];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = hidden is null ? build(details[i], i) : DropHidden(build(details[i], i), hidden);
+        var (centre, radius) = levels[0].Bounds;
+        float reach = (centre.Length() + radius) * WidestScale;
+        for (int i = 1; i < levels.Length; i++)
+        {
+            var (finer, d) = (details[i - 1], details[i]);
+            float stray = 0f;
+            if (d.cut != finer.cut) stray = MathF.Max(stray, ChordError(d.cut));
+            if (radiusSide > 0f && (d.bands != finer.bands || (radiusBottom > 0f && d.bottomBands != finer.bottomBands)))
+                stray = MathF.Max(stray, BevelError(d, radiusSide, radiusTop, radiusBottom));
+            levels[i - 1].Coarse = levels[i];
+            levels[i - 1].CoarseBelowPixels = OutlinePixels * reach / stray;
+        }
+        return levels[0];
+    }
+
+    /// <summary>How far, in world units, a cut of this length along x strays from the tube's circle at the widest platform.</summary>
+    internal static float ChordError(float cut) => cut * WidestScale * cut * WidestScale / (8f * PlatformController.Radius);
+
+    /// <summary>
+    /// How far, in world units, the level's rounded edges stray from true at the widest and thickest
+    /// platform: the top edges (side radius across, top radius up), the upright corners and, where
+    /// the piece's bottom shows, the bottom edges. Where two edges meet, the corner's quads are cut
+    /// along diagonals that span a step each way at once: twice the angle-squared, twice the gap.
+    /// </summary>
+    internal static float BevelError(Detail d, float radiusSide, float radiusTop, float radiusBottom)
+    {
+        float across = radiusSide * WidestScale;
+        float e = MathF.Max(EllipseError(across, radiusTop * ThickestScale, d.bands, d.bands), EllipseError(across, across, d.bands, d.bands));
+        if (radiusBottom > 0f) e = MathF.Max(e, EllipseError(across, radiusBottom * ThickestScale, d.bottomBands, d.bands));
+        return 2f * e;
+    }
+
+    /// <summary>
+    /// The largest gap between a quarter ellipse (a across, b up) and its chords, the half next to the
+    /// upright face cut in <paramref name="sideBands"/> even steps of angle and the half next to the
+    /// flat face in <paramref name="flatBands"/>.
+    /// </summary>
+    internal static float EllipseError(float a, float b, int sideBands, int flatBands)
+    {
+        float worst = 0f;
+        for (int half = 0; half < 2; half++)
+        {
+            int n = half == 0 ? sideBands : flatBands;
+            for (int k = 0; k < n; k++)
+            {
+                float t0 = MathF.PI / 4f * (half + (float)k / n), t1 = MathF.PI / 4f * (half + (k + 1f) / n);
+                var p0 = new Vector2(a * MathF.Cos(t0), b * MathF.Sin(t0));
+                var p1 = new Vector2(a * MathF.Cos(t1), b * MathF.Sin(t1));
+                var along = Vector2.Normalize(p1 - p0);
+                for (int j = 1; j < 32; j++)
+                {
+                    float t = t0 + (t1 - t0) * j / 32f;
+                    var q = new Vector2(a * MathF.Cos(t), b * MathF.Sin(t)) - p0;
+                    worst = MathF.Max(worst, MathF.Abs(q.X * along.Y - q.Y * along.X));
+                }
+            }
+        }
+        return worst;
+    }
+
+    /// <summary>
+    /// The mesh without the triangles <paramref name="hidden"/> picks, and without the vertices only
+    /// they used. What is left is not closed: its open edges border the dropped parts, which no
+    /// camera sees, so neither are the holes.
+    /// </summary>
+    private static MeshData DropHidden(MeshData whole, Func<MeshData, int, bool> hidden)
+    {
+        var b = new MeshData.Builder();
+        var map = new int[whole.VertexCount];
+        Array.Fill(map, -1);
+        Span<int> kept = stackalloc int[3];
+        for (int t = 0; t < whole.TriangleCount; t++)
+        {
+            if (hidden(whole, t)) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = whole.Indices[3 * t + k];
+                if (map[v] < 0)
+                    map[v] = b.Vertex(new Vector3(whole.Positions[3 * v], whole.Positions[3 * v + 1], whole.Positions[3 * v + 2]),
+                        new Vector3(whole.Normals[3 * v], whole.Normals[3 * v + 1], whole.Normals[3 * v + 2]),
+                        new Vector2(whole.Uvs[2 * v], whole.Uvs[2 * v + 1]));
+                kept[k] = map[v];
+            }
+            b.Triangle(kept[0], kept[1], kept[2]);
+        }
+        return b.Build(whole.Name);
+    }
+
+    /// <summary>
+    /// The slab's triangles whose corners all lie inside the rim, which hides them: both are drawn
+    /// in one frame with one transform. The rim's rounded box is taken a hair smaller than true, so
+    /// its own flat-faceted bevels still hold what it is said to hold.
+    /// </summary>
+    private static bool InsideOuter(MeshData m, int t)
+    {
+        const float margin = 0.005f;
+        for (int k = 0; k < 3; k++)
+        {
+            int v = m.Indices[3 * t + k];
+            var p = new Vector3(m.Positions[3 * v], m.Positions[3 * v + 1], m.Positions[3 * v + 2]);
+            var min = OuterMin + new Vector3(margin);
+            var max = OuterMax - new Vector3(margin);
+            var coreMin = new Vector3(min.X + OuterRadiusSide, min.Y + OuterRadiusBottom, min.Z + OuterRadiusSide);
+            var coreMax = new Vector3(max.X - OuterRadiusSide, max.Y - OuterRadiusTop, max.Z - OuterRadiusSide);
+            var core = Vector3.Clamp(p, coreMin, coreMax);
+            var radius = new Vector3(OuterRadiusSide, p.Y > coreMax.Y ? OuterRadiusTop : OuterRadiusBottom, OuterRadiusSide);
+            if (((p - core) / radius).LengthSquared() > 1f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Where the game's cameras can be, for <see cref="FacesAwayFromEveryCamera"/>: within this distance
+    /// of the tube's axis (the start-up pan comes from 2.4 above it; in play the camera sits 0.35 above
+    /// it, shaken by 0.07, while a passed platform rises 1.2 and drops 1.8 from its place), and never
+    /// behind a platform in view.
+    /// </summary>
+    internal const float CameraReach = 2.5f;
+
+    /// <summary>
+    /// A triangle of a piece whose every corner faces out of the tube (away from the axis or towards
+    /// the far end, never towards the near end or the axis) steeply enough that a camera within
+    /// <see cref="CameraReach"/> of the axis sees its back at every width and thickness a platform is
+    /// drawn: back faces are culled, so dropping it changes no pixel.
+    /// </summary>
+    private static bool FacesAwayFromEveryCamera(MeshData m, int t)
+    {
+        // The thinnest platform squashes the normals least towards straight out.
+        const float narrowest = 1f, wallGap = PlatformController.Radius + 0.075f;
+        for (int k = 0; k < 3; k++)
+        {
+            int v = m.Indices[3 * t + k];
+            var n = new Vector3(m.Normals[3 * v], m.Normals[3 * v + 1], m.Normals[3 * v + 2]);
+            if (n.Z < 0f || n.Y > 0f) return false;
+            foreach (var s in (ReadOnlySpan<Vector2>)[new(narrowest, ThickestScale), new(WidestScale, 0.15f), new(narrowest, 0.15f), new(WidestScale, ThickestScale)])
+            {
+                var w = Vector3.Normalize(new Vector3(n.X / s.X, n.Y / s.Y, n.Z / s.X));
+                // Seen from within the reach, the worst of every direction round the axis; along the
+                // tube a camera that sees the piece is in front of it, which a far-facing part only helps.
+                if (CameraReach * MathF.Sqrt(w.X * w.X + w.Y * w.Y) >= wallGap * -w.Y) return false;
+            }
+        }
+        return true;
+    }
+
+    // The slab is drawn squashed in y (0.15..0.6), so the y radius is larger to keep the bevel
+    // roughly round on screen; the bottom sits on the wall and only needs a hint.
+    // The slab's bottom edge lies inside the rim, so one band does there.
+    private static MeshData WholeInnerLevel(Detail d, int level) => RoundedBox(LevelName("PlatformInner", level),
         new Vector3(-InnerHalfWidth, -0.5f, -0.5f), new Vector3(InnerHalfWidth, 0.5f, 0.5f),
-        // The slab is drawn squashed in y (0.15..0.55), so the y radius is larger to keep the
-        // bevel roughly round on screen; the bottom sits on the wall and only needs a hint.
-        radiusX: 0.05f, radiusZ: 0.05f, radiusTop: 0.2f, radiusBottom: 0.04f, bands: 3));
+        radiusX: InnerRadiusSide, radiusZ: InnerRadiusSide, radiusTop: InnerRadiusTop, radiusBottom: InnerRadiusBottom,
+        bands: d.bands, bottomBands: 1, step: d.cut);
 
-    private static readonly Lazy<MeshData> outer = new(() => RoundedBox("PlatformOuter",
-        new Vector3(-0.71f, -0.56f, -0.55f), new Vector3(0.71f, 0.44f, 0.55f),
-        radiusX: 0.04f, radiusZ: 0.04f, radiusTop: 0.16f, radiusBottom: 0.04f, bands: 3));
+    private static MeshData WholeOuterLevel(Detail d, int level) => RoundedBox(LevelName("PlatformOuter", level), OuterMin, OuterMax,
+        radiusX: OuterRadiusSide, radiusZ: OuterRadiusSide, radiusTop: OuterRadiusTop, radiusBottom: OuterRadiusBottom,
+        bands: d.bands, bottomBands: d.bottomBands, step: d.cut);
 
-    private static readonly Lazy<MeshData> bubble = new(() => RoundedBox("PlatformBubble",
+    private static MeshData WholeBubbleLevel(Detail d, int level) => RoundedBox(LevelName("PlatformBubble", level),
         new Vector3(-0.75f, -0.62f, -0.6f), new Vector3(0.75f, 0.7f, 0.6f),
-        radiusX: 0.2f, radiusZ: 0.2f, radiusTop: 0.4f, radiusBottom: 0.3f, bands: 5));
+        radiusX: BubbleRadiusSide, radiusZ: BubbleRadiusSide, radiusTop: BubbleRadiusTop, radiusBottom: BubbleRadiusBottom,
+        bands: d.bands, bottomBands: d.bottomBands, step: d.cut);
 
-    private static readonly Lazy<MeshData> checker = new(() => Plate("PlatformChecker",
-        new Vector3(-InnerHalfWidth, 0.5f, -0.5f), new Vector3(InnerHalfWidth, 0.56f, 0.5f)));
+    private static string LevelName(string name, int level) => level == 0 ? name : $"{name}-{level}";
+
+    // The finish line's plate lies on the slab's top: its underside only ever faces the slab.
+    private static readonly Lazy<MeshData> wholeChecker = new(() => Chain(CheckerDetails, WholeCheckerLevel, 0f, 0f, 0f, null));
+    private static readonly Lazy<MeshData> checker = new(() => Chain(CheckerDetails, WholeCheckerLevel, 0f, 0f, 0f, FacesAwayFromEveryCamera));
+
+    private static MeshData WholeCheckerLevel(Detail d, int level) => Plate(LevelName("PlatformChecker", level),
+        new Vector3(-InnerHalfWidth, 0.5f, -0.5f), new Vector3(InnerHalfWidth, 0.56f, 0.5f), d.cut);
 
     private static readonly Lazy<MeshData> spot = new(() => Lathe("Spot", 64,
         [[new(0.19f, 0f), new(0.3f, 0f)],          // underside
@@ -69,8 +282,16 @@ public static class PlatformMeshes
     private static readonly Lazy<MeshData> ball = new(() => MeshData.WithLevels(Globe("Ball", 0.24f, 30, 48),
         (100f, Globe("Ball32", 0.24f, 20, 32)), (40f, Globe("Ball24", 0.24f, 15, 24)), (20f, Globe("Ball16", 0.24f, 10, 16))));
 
-    /// <summary>The slab: x ±0.66, y ±0.5 (height exactly 1), z ±0.5; drawn at scale (s, v, s).</summary>
+    /// <summary>
+    /// The slab: x ±0.66, y ±0.5 (height exactly 1), z ±0.5; drawn at scale (s, v, s). Only what stands
+    /// above the rim is drawn, so the mesh holds the top and the top of its sides.
+    /// </summary>
     public static MeshData Inner => inner.Value;
+    /// <summary>The slab, the rim and the glass shell whole and closed, with the same levels: what the drawn ones are cut from.</summary>
+    internal static MeshData WholeInner => wholeInner.Value;
+    internal static MeshData WholeOuter => wholeOuter.Value;
+    internal static MeshData WholeBubble => wholeBubble.Value;
+    internal static MeshData WholeChecker => wholeChecker.Value;
     /// <summary>The rim round the slab, a little wider and a hair lower on top.</summary>
     public static MeshData Outer => outer.Value;
     /// <summary>The glass shell round the whole platform.</summary>
@@ -101,13 +322,14 @@ public static class PlatformMeshes
     /// and the normals smooth across the bevels. Top and bottom can round differently.
     /// </summary>
     private static MeshData RoundedBox(string name, Vector3 min, Vector3 max,
-        float radiusX, float radiusZ, float radiusTop, float radiusBottom, int bands, float step = BendStep, float edgeStep = BendStep / 2f)
+        float radiusX, float radiusZ, float radiusTop, float radiusBottom, int bands, int bottomBands, float step = BendStep, float edgeStep = BendStep / 2f)
     {
         var coreMin = new Vector3(min.X + radiusX, min.Y + radiusBottom, min.Z + radiusZ);
         var coreMax = new Vector3(max.X - radiusX, max.Y - radiusTop, max.Z - radiusZ);
         float[] xs = Coordinates(min.X, coreMin.X, coreMax.X, max.X, bands, step, edgeStep);
-        float[] ys = Coordinates(min.Y, coreMin.Y, coreMax.Y, max.Y, bands, float.MaxValue);
-        float[] zs = Coordinates(min.Z, coreMin.Z, coreMax.Z, max.Z, bands, float.MaxValue);
+        // Nothing bends along y or z, so their flat parts are one cut each.
+        float[] ys = Coordinates(min.Y, coreMin.Y, coreMax.Y, max.Y, bands, float.PositiveInfinity, lowBands: bottomBands);
+        float[] zs = Coordinates(min.Z, coreMin.Z, coreMax.Z, max.Z, bands, float.PositiveInfinity);
 
         var b = new MeshData.Builder();
         // Each face as (first grid axis, second grid axis) with first × second pointing out.
@@ -117,12 +339,7 @@ public static class PlatformMeshes
         Face(b, zs, ys, p => new Vector3(min.X, p.Y, p.X));   // left: z × y = −x
         Face(b, xs, ys, p => new Vector3(p.X, p.Y, max.Z));   // far: x × y = +z
         Face(b, ys, xs, p => new Vector3(p.Y, p.X, min.Z));   // near: y × x = −z
-        var mesh = b.Build(name);
-        // For far platforms, where the renderer draws it instead: under 60 % of the triangles, and
-        // where it is drawn (under 100 pixels in radius) only the shading of its edges differs, slightly.
-        if (bands > 2)
-            mesh.Coarse = RoundedBox(name + "Coarse", min, max, radiusX, radiusZ, radiusTop, radiusBottom, bands: 2, step: 1.5f * step, edgeStep: edgeStep);
-        return mesh;
+        return b.Build(name);
 
         void Face(MeshData.Builder b, float[] us, float[] vs, Func<Vector2, Vector3> at)
         {
@@ -153,15 +370,17 @@ public static class PlatformMeshes
     }
 
     /// <summary>
-    /// Grid positions along one axis: the bevel band from <paramref name="min"/> to the core spaced so
+    /// Grid positions along one axis: the bevel bands (<paramref name="lowBands"/> of them at the low end
+    /// when given) from <paramref name="min"/> to the core spaced so
     /// the bevel's angle steps evenly, the core cut no longer than <paramref name="step"/> (and its
     /// first and last cut no longer than <paramref name="edgeStep"/>), then the far band.
     /// </summary>
-    private static float[] Coordinates(float min, float coreMin, float coreMax, float max, int bands, float step, float edgeStep = float.MaxValue)
+    private static float[] Coordinates(float min, float coreMin, float coreMax, float max, int bands, float step, float edgeStep = float.MaxValue, int lowBands = 0)
     {
         var list = new List<float>();
-        for (int k = bands; k >= 1; k--)
-            list.Add(coreMin - (coreMin - min) * MathF.Tan(k * MathF.PI / 4f / bands));
+        if (lowBands <= 0) lowBands = bands;
+        for (int k = lowBands; k >= 1; k--)
+            list.Add(coreMin - (coreMin - min) * MathF.Tan(k * MathF.PI / 4f / lowBands));
         list[0] = min;
         // Short cuts next to the bevels: vertex lighting spreads the bevel's shade over the first
         // cut of the flat face, so a long one would lighten the face's ends.
@@ -196,9 +415,9 @@ public static class PlatformMeshes
     }
 
     /// <summary>A box with hard edges and flat normals; the top's uv spans 0..1 across x and along z.</summary>
-    private static MeshData Plate(string name, Vector3 min, Vector3 max)
+    private static MeshData Plate(string name, Vector3 min, Vector3 max, float cut)
     {
-        int cuts = (int)MathF.Ceiling((max.X - min.X) / BendStep - 1e-4f);
+        int cuts = (int)MathF.Ceiling((max.X - min.X) / cut - 1e-4f);
         var b = new MeshData.Builder();
         float U(float x) => (x - min.X) / (max.X - min.X);
         float V(float z) => (z - min.Z) / (max.Z - min.Z);
