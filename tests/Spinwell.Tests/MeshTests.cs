@@ -147,7 +147,7 @@ public class MeshTests
         Assert.True(MaxX(PlatformMeshes.Outer) > right);
     }
 
-    public static TheoryData<string> Chains => new() { "Inner", "Outer", "Bubble", "Checker", "Ball", "Tube" };
+    public static TheoryData<string> Chains => new() { "Inner", "Outer", "Bubble", "Checker", "Spot", "Dot", "Ball", "Tube" };
 
     [Theory]
     [MemberData(nameof(Chains))]

@@ -253,16 +253,25 @@ public static class PlatformMeshes
     private static MeshData WholeCheckerLevel(Detail d, int level) => Plate(LevelName("PlatformChecker", level),
         new Vector3(-InnerHalfWidth, 0.5f, -0.5f), new Vector3(InnerHalfWidth, 0.56f, 0.5f), d.cut);
 
-    private static readonly Lazy<MeshData> spot = new(() => Lathe("Spot", 64,
+    // The ring target and its bullseye are circles a few pixels to a few dozen across: each level has
+    // as many sides as keep the outline within half a pixel of the circle at the largest size it is
+    // drawn (a side of n costs r(1 - cos(pi/n)) pixels at radius r).
+    private static readonly Lazy<MeshData> spot = new(() => MeshData.WithLevels(SpotRing("Spot", 64),
+        (100f, SpotRing("Spot32", 32)), (26f, SpotRing("Spot16", 16))));
+
+    private static readonly Lazy<MeshData> dot = new(() => MeshData.WithLevels(Bullseye("Dot", 40),
+        (40f, Bullseye("Dot20", 20)), (10f, Bullseye("Dot12", 12))));
+
+    private static MeshData SpotRing(string name, int sides) => Lathe(name, sides,
         [[new(0.19f, 0f), new(0.3f, 0f)],          // underside
          [new(0.3f, 0f), new(0.3f, 0.03f)],        // outer edge
          [new(0.3f, 0.03f), new(0.19f, 0.03f)],    // face
-         [new(0.19f, 0.03f), new(0.19f, 0f)]]));   // inner edge
+         [new(0.19f, 0.03f), new(0.19f, 0f)]]);    // inner edge
 
-    private static readonly Lazy<MeshData> dot = new(() => Lathe("Dot", 40,
+    private static MeshData Bullseye(string name, int sides) => Lathe(name, sides,
         [[new(0f, 0f), new(0.065f, 0f), new(0.13f, 0f)],
          [new(0.13f, 0f), new(0.13f, 0.035f)],
-         [new(0.13f, 0.035f), new(0.065f, 0.035f), new(0f, 0.035f)]]));
+         [new(0.13f, 0.035f), new(0.065f, 0.035f), new(0f, 0.035f)]]);
 
     private static readonly Lazy<MeshData> shooter = new(() => Lathe("Shooter", 28,
         [[new(0f, 0f), new(0.17f, 0f)],
