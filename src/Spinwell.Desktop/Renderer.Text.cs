@@ -15,10 +15,11 @@ public sealed partial class Renderer
 
     private void DrawUiText(Text text, float opacity, int screenHeight)
     {
-        if (!TryKey(text, opacity, screenHeight, out var key)) return;
-        // A picture cannot take the shade over it; under one, the text is drawn with it.
-        if (uiVeil.W <= 0f && TryShowTextImage(text, key, opacity)) return;
-        DrawText(text, opacity, Lines(text), key.x, key.y, key.width, key.height, key.px);
+        if (text.color.a * opacity <= 0f || text.IsEmpty) return;
+        if (!UIRect.TryGetScreenBox(text.SceneObject, out var box)) return;
+        float px = text.fontSize * MathF.Abs(box.scale.Y);
+        if (px < 1f) return;
+        DrawText(text, opacity, Lines(text), box.min.X, screenHeight - (box.min.Y + box.size.Y), box.size.X, box.size.Y, px);
     }
 
     /// <summary>A blinking bar after the last character of a focused field, laid out as <see cref="DrawText"/> lays out lines.</summary>

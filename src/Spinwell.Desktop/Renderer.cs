@@ -132,7 +132,6 @@ public sealed partial class Renderer : IDisposable
         camera = null;
         engine.VisitActive(collect);
         FindVeil();
-        PrepareTextImages();
 
         ClearBackground(camera is null ? Veiled(new RlColor(0, 0, 0, 255)) : ToRl(Veiled(camera.backgroundColor), camera.backgroundColor.a));
         DrawBackgroundPicture();
@@ -525,7 +524,6 @@ public sealed partial class Renderer : IDisposable
         foreach (var uploaded in meshes.Values) UnloadMesh(uploaded);
         meshes.Clear();
         UnloadBackgroundPicture();
-        UnloadTextImages();
         effects?.Dispose();
         foreach (var s in variants) s?.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
