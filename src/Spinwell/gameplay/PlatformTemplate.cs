@@ -196,6 +196,7 @@ public static class PlatformTemplate
                 // circles within half a pixel there, and fewer rings suffice where the lamp does not
                 // reach and the fog changes slowly.
                 tubeMesh = MeshData.WithLevels(MeshData.TubeInside(name, v.tubeWallRadius, from, 0f, 48, 12),
+                    (400f, MeshData.TubeInside(name + "-48", v.tubeWallRadius, from, 0f, 48, 6)),
                     (220f, MeshData.TubeInside(name + "-32", v.tubeWallRadius, from, 0f, 32, 6)),
                     (120f, MeshData.TubeInside(name + "-24", v.tubeWallRadius, from, 0f, 24, 4)));
             }
