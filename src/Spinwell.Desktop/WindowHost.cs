@@ -230,6 +230,8 @@ public static partial class WindowHost
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             // raylib's sound device is its own, apart from the window: it may open on this thread.
             audio = DesktopAudio.Open(game.Engine.Log);
+            // The process's other libraries are loaded now: the GL driver's may follow, beside the window.
+            DriverPreload.Start();
             var output = game.Engine.Services.GetOrAdd<AudioOut>();
             output.Device = audio;
             if (!game.Engine.IsBooted) game.Engine.Boot();
