@@ -22,12 +22,12 @@ namespace Spinwell.Desktop;
 /// </summary>
 internal static partial class DriverPreload
 {
-    private const int RtldLazy = 0x1, RtldNow = 0x2, RtldGlobal = 0x100, RtldDiLinkmap = 2;
+    private const int RtldLazy = 0x1, RtldNow = 0x2, RtldNoload = 0x4, RtldGlobal = 0x100, RtldDiLinkmap = 2;
     private const string SoftwareDriver = "swrast_dri.so";
 
     private static int started;
 
-    /// <summary>When the driver was loaded, in start-up time (ms); NaN until then, or when nothing was loaded.</summary>
+    /// <summary>When the driver was loaded here, in start-up time (ms); NaN until then, or when it was not (nothing to load, or loaded already).</summary>
     public static double LoadedAt { get; private set; } = double.NaN;
 
     /// <summary>Starts the load on a thread of its own; the first call in a process does, on Linux only.</summary>
@@ -45,6 +45,8 @@ internal static partial class DriverPreload
             _ = DlOpen("libGLX.so.0", RtldLazy);
             nint mesa = DlOpen("libGLX_mesa.so.0", RtldLazy);
             if (mesa == 0 || DriverPath(mesa) is not { } driver) return;
+            // Too late (a slow start, or a window that asked first): nothing left to do, nothing to report.
+            if (DlOpen(driver, RtldNow | RtldNoload) != 0) return;
             if (DlOpen(driver, RtldNow | RtldGlobal) != 0) LoadedAt = StartupTimes.Now;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
