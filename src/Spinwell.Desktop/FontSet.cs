@@ -9,7 +9,7 @@ namespace Spinwell.Desktop;
 /// <summary>
 /// The game's one typeface, rasterised once at a large size and drawn scaled down through mipmaps.
 /// It carries printable ASCII and the captions' characters only; raylib silently draws '?' for any
-/// other character, so <see cref="CheckGlyphs"/> turns that into a start-up failure.
+/// other character, so <see cref="Atlas.CheckGlyphs"/> turns that into a start-up failure.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -31,14 +31,61 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// The glyphs rasterised into an atlas (their coverage, one byte a pixel) with its mipmaps, on the CPU only: any thread may do it
-    /// (the window host does it while the window opens). <see cref="Upload"/> finishes the font.
+    /// (the window host does it while the window opens). <see cref="Upload"/> finishes the font and takes what the atlas
+    /// holds; <see cref="Dispose"/> frees an atlas that was never uploaded.
     /// </summary>
-    public sealed unsafe class Atlas
+    public sealed unsafe class Atlas : IDisposable
     {
         internal GlyphInfo* Glyphs;
         internal Rectangle* Recs;
         internal Image Image;
         internal int Count;
+        // The codepoints drawn with a glyph, read when rasterised: the checks never touch the native
+        // memory, which the window's thread may be handing over to the font meanwhile.
+        private readonly HashSet<int> drawn;
+
+        internal Atlas(GlyphInfo* glyphs, Rectangle* recs, Image image, int count)
+        {
+            Glyphs = glyphs;
+            Recs = recs;
+            Image = image;
+            Count = count;
+            drawn = new HashSet<int>(count);
+            for (int i = 0; i < count; i++)
+                if (glyphs[i].AdvanceX > 0) drawn.Add(glyphs[i].Value);
+        }
+
+        /// <summary>Throws naming the text and the character when the font would draw '?' or nothing in its place; CPU only, any thread.</summary>
+        public void CheckGlyphs(IEnumerable<string> texts)
+        {
+            foreach (var text in texts)
+            {
+                foreach (var rune in text.EnumerateRunes())
+                {
+                    int cp = rune.Value;
+                    if (cp < 0x20 || HasGlyph(cp)) continue;
+                    throw new InvalidOperationException(
+                        $"The font {FileName} has no glyph for U+{cp:X4} '{rune}' in the text \"{text}\"; " +
+                        "add the text to Captions and rerun assets/fonts/make-font.sh.");
+                }
+            }
+        }
+
+        /// <summary>
+        /// A codepoint never asked for has no entry (raylib would draw '?'). One asked for but absent
+        /// from the file still gets an entry, an empty one: no advance, no bitmap.
+        /// </summary>
+        public bool HasGlyph(int codepoint) => drawn.Contains(codepoint);
+
+        public void Dispose()
+        {
+            if (Glyphs is not null) UnloadFontData(Glyphs, Count);
+            if (Recs is not null) MemFree(Recs);
+            if (Image.Data is not null) UnloadImage(Image);
+            Glyphs = null;
+            Recs = null;
+            Image = default;
+        }
     }
 
     public static unsafe Atlas Rasterise(string? path = null)
@@ -69,7 +116,7 @@ public sealed class FontSet : IDisposable
         UnloadImage(packed);
         // Text is drawn at a third of the base size and less: mipmaps keep it smooth, not shimmering.
         ImageMipmaps(ref atlas);
-        return new Atlas { Glyphs = glyphs, Recs = recs, Image = atlas, Count = list.Length };
+        return new Atlas(glyphs, recs, atlas, list.Length);
     }
 
     /// <summary>
@@ -133,7 +180,7 @@ public sealed class FontSet : IDisposable
             Rlgl.DisableTexture();
         }
         SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new FontSet(new Font
+        var font = new FontSet(new Font
         {
             BaseSize = BaseSize,
             GlyphCount = atlas.Count,
@@ -142,6 +189,11 @@ public sealed class FontSet : IDisposable
             Recs = atlas.Recs,
             Glyphs = atlas.Glyphs,
         });
+        // The font owns the glyphs now, and the picture is gone.
+        atlas.Glyphs = null;
+        atlas.Recs = null;
+        atlas.Image = default;
+        return font;
     }
 
     private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
@@ -156,33 +208,6 @@ public sealed class FontSet : IDisposable
             || !NativeLibrary.TryGetExport(library, "glad_glTexParameteriv", out nint slot))
             return null;
         return (delegate* unmanaged<int, int, int*, void>)*(nint*)slot;
-    }
-
-    /// <summary>Throws naming the text and the character when the font would draw '?' or nothing in its place.</summary>
-    public void CheckGlyphs(IEnumerable<string> texts)
-    {
-        foreach (var text in texts)
-        {
-            foreach (var rune in text.EnumerateRunes())
-            {
-                int cp = rune.Value;
-                if (cp < 0x20 || HasGlyph(cp)) continue;
-                throw new InvalidOperationException(
-                    $"The font {FileName} has no glyph for U+{cp:X4} '{rune}' in the text \"{text}\"; " +
-                    "add the text to Captions and rerun assets/fonts/make-font.sh.");
-            }
-        }
-    }
-
-    /// <summary>
-    /// A codepoint never asked for maps to the '?' glyph. One asked for but absent from the file
-    /// still gets an entry, an empty one: no advance, no bitmap.
-    /// </summary>
-    public unsafe bool HasGlyph(int codepoint)
-    {
-        int index = GetGlyphIndex(Font, codepoint);
-        if (codepoint != '?' && index == GetGlyphIndex(Font, '?')) return false;
-        return Font.Glyphs[index].AdvanceX > 0;
     }
 
     /// <summary>The text as a NUL-terminated UTF-8 buffer for raylib's text calls.</summary>

@@ -5,8 +5,8 @@ namespace Spinwell.Desktop;
 
 /// <summary>
 /// Where start-up goes: each step's time, from the process's start, for one INFO line once the
-/// first frame is up (time to window, to first frame, when the game was ready beside the window,
-/// and the largest steps).
+/// first frame is up (time to window, to first frame, when the game and the GL driver were ready
+/// beside the window, and the largest steps).
 /// Be aware:
 /// - Steps are the main thread's. Work done beside the window on a thread of its own reports only
 ///   when it was done (<see cref="Now"/>, which any thread may read).
@@ -66,6 +66,7 @@ public static class StartupTimes
         string line = "Start-up: window after " + Ms(beforeMain + windowAt) + ", first frame after " + Ms(beforeMain + last)
             + " (runtime before Main " + Ms(beforeMain) + ")";
         if (!double.IsNaN(readyAt)) line += "; game ready beside the window after " + Ms(beforeMain + readyAt);
+        if (!double.IsNaN(DriverPreload.LoadedAt)) line += "; GL driver loaded beside it after " + Ms(beforeMain + DriverPreload.LoadedAt);
         line += "; largest steps: ";
         var taken = new bool[count];
         for (int k = 0; k < Math.Min(4, count); k++)

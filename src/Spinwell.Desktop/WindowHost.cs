@@ -50,7 +50,8 @@ public static partial class WindowHost
         // its settings, data folder and scene, the sound device and the boot step. The game is only
         // handed over once that is done; its engine makes itself current on this thread again at
         // every entry point. The font's glyphs are rasterised beside both (CPU only); their texture
-        // is made once the window is there.
+        // is made once the window is there. The game's texts are checked against the glyphs beside
+        // the window too, once both are made.
         // Each thread's start waits for it to run, so this one starts one and that one the others.
         var rasterising = new Beside<FontSet.Atlas>("Font start", () => FontSet.Rasterise());
         var making = new Beside<Started>("Game start", () =>
@@ -58,7 +59,17 @@ public static partial class WindowHost
             rasterising.Start();
             // SQLite's library and provider load beside the settings that the game reads first.
             new Thread(KeyValueStore.Prepare) { IsBackground = true, Name = "Store start" }.Start();
-            return Start(createGame(options.Width, options.Height));
+            var started = Start(createGame(options.Width, options.Height));
+            try
+            {
+                rasterising.Result().CheckGlyphs(TextsToCheck(started.Game.Engine));
+            }
+            catch
+            {
+                started.Close();
+                throw;
+            }
+            return started;
         });
         making.Start();
         // No high-DPI flag: scaling on Linux is unreliable and screenshots must match the window size.
@@ -86,8 +97,6 @@ public static partial class WindowHost
             RaylibTrace.Attach(game.Log);
             StartupTimes.Step("game (after the window)", making.Took);
             var place = options.RememberPlace ? WindowState.Restore(game.Store, game.Log) : null;
-            fonts.CheckGlyphs(TextsToCheck(game.Engine));
-            StartupTimes.Step("glyph check");
             renderer = new Renderer(game.Engine, fonts);
             StartupTimes.Step("renderer");
             // The clips are converted after the first frame (a clip played before that converts itself).
@@ -218,7 +227,22 @@ public static partial class WindowHost
     private const double PausedSleep = 1.0 / PausedFrameRate;
 
     /// <summary>The game, started: the sound device open and the scene booted.</summary>
-    private sealed record Started(Game Game, DesktopAudio Audio, AudioOut Output);
+    private sealed record Started(Game Game, DesktopAudio Audio, AudioOut Output)
+    {
+        /// <summary>Closes a game that is not handed over: its sound first, as the host's own close does.</summary>
+        public void Close()
+        {
+            try
+            {
+                Output.Device = null;
+                Audio.Dispose();
+            }
+            finally
+            {
+                Game.Dispose();
+            }
+        }
+    }
 
     /// <summary>What the game needs from the host before its boot step; on the game's starting thread.</summary>
     private static Started Start(Game game)
@@ -230,6 +254,8 @@ public static partial class WindowHost
             game.Engine.Services.Add<IPictureDecoder>(new RaylibPictureDecoder());
             // raylib's sound device is its own, apart from the window: it may open on this thread.
             audio = DesktopAudio.Open(game.Engine.Log);
+            // The process's other libraries are loaded now: the GL driver's may follow, beside the window.
+            DriverPreload.Start();
             var output = game.Engine.Services.GetOrAdd<AudioOut>();
             output.Device = audio;
             if (!game.Engine.IsBooted) game.Engine.Boot();

@@ -40,10 +40,11 @@ public class WindowTests
         // The white ball near the bottom centre of the view.
         Assert.True(MaxBrightness(rgb, w, 220, 500, 320, 900) > 200, "no ball below the centre");
 
-        // One start-up line: to the window, to the first frame, when the game beside it was ready.
+        // One start-up line: to the window, to the first frame, when the game beside it was ready
+        // (and the GL driver, where it is Mesa's and was loaded beside the window).
         var startup = Assert.Single(File.ReadLines(dir.File("spinwell.log")), l => l.Contains(" INFO Start-up: "));
         var times = System.Text.RegularExpressions.Regex.Match(startup,
-            @"window after (\d+) ms, first frame after (\d+) ms .*; game ready beside the window after (\d+) ms; largest steps: \w");
+            @"window after (\d+) ms, first frame after (\d+) ms .*; game ready beside the window after (\d+) ms(; GL driver loaded beside it after \d+ ms)?; largest steps: \w");
         Assert.True(times.Success, startup);
         Assert.True(int.Parse(times.Groups[1].Value) <= int.Parse(times.Groups[2].Value), startup);
         Assert.True(int.Parse(times.Groups[3].Value) <= int.Parse(times.Groups[2].Value), startup);
