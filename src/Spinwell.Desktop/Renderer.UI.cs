@@ -92,20 +92,11 @@ public sealed partial class Renderer
         float width = GetScreenWidth(), height = GetScreenHeight();
         for (int i = ui.Count - 1; i >= 0; i--)
         {
-            if (ui[i].kind != UiKind.Image) continue;
-            var image = (Image)ui[i].part;
-            float alpha = image.color.a * ui[i].opacity;
+            if (!TryPlainShape(i, out var image, out float alpha, out var lo, out var hi, out float corner)) continue;
             if (alpha <= 0f || alpha >= 1f) continue;
-            var sprite = image.sprite;
-            if (sprite is { icon: not null } || sprite is { picture: not null } || sprite is { texture: not null } || sprite is { shape: not SpriteShape.Rectangle }) continue;
-            if (image.fillMethod != FillMethod.None && !(image.fillAmount >= 1f)) continue;
-            if (!UIRect.TryGetScreenBox(image.SceneObject, out var box)) continue;
-            var lo = Vector2.Min(box.min, box.min + box.size);
-            var hi = Vector2.Max(box.min, box.min + box.size);
-            float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));
             // It must cover every pixel whole, its rounded corners off screen (its soft edge lies
             // outside its box): on screen it is then one flat shade.
-            float reach = MathF.Max(0f, (sprite?.cornerRadius ?? 0f) * unit) - 1e-3f;
+            float reach = corner - 1e-3f;
             if (lo.X > -reach || lo.Y > -reach || hi.X < width + reach || hi.Y < height + reach) continue;
             // The values the blend would have used: the colour and alpha as bytes.
             veil = new Vector4(ToByte(image.color.r), ToByte(image.color.g), ToByte(image.color.b), ToByte(alpha)) / 255f;
@@ -127,6 +118,30 @@ public sealed partial class Renderer
     }
 
     /// <summary>
+    /// Whether canvas part <paramref name="i"/> is a plain shape: an image of one colour (no icon,
+    /// picture or texture), a rectangle, rounded or not, filled whole, with a box on screen; with its
+    /// alpha (the hierarchy's opacity included), its box and its corner radius in pixels.
+    /// </summary>
+    private bool TryPlainShape(int i, out Image image, out float alpha, out Vector2 lo, out Vector2 hi, out float corner)
+    {
+        image = null!;
+        alpha = corner = 0f;
+        lo = hi = default;
+        if (ui[i].kind != UiKind.Image) return false;
+        image = (Image)ui[i].part;
+        var sprite = image.sprite;
+        if (sprite is { icon: not null } || sprite is { picture: not null } || sprite is { texture: not null } || sprite is { shape: not SpriteShape.Rectangle }) return false;
+        if (image.fillMethod != FillMethod.None && !(image.fillAmount >= 1f)) return false;
+        if (!UIRect.TryGetScreenBox(image.SceneObject, out var box)) return false;
+        alpha = image.color.a * ui[i].opacity;
+        lo = Vector2.Min(box.min, box.min + box.size);
+        hi = Vector2.Max(box.min, box.min + box.size);
+        float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));
+        corner = MathF.Max(0f, (sprite?.cornerRadius ?? 0f) * unit);
+        return true;
+    }
+
+    /// <summary>
     /// Marks the pixels that opaque canvas images will cover as nearer than anything in the scene,
     /// writing depth only: the 3D pass then skips their shading (a dialog's panel, a full-screen
     /// backdrop). Only plain shapes at full opacity count, and only the part of each that is
@@ -138,17 +153,7 @@ public sealed partial class Renderer
         int screenHeight = GetScreenHeight();
         for (int i = 0; i < ui.Count; i++)
         {
-            if (ui[i].kind != UiKind.Image) continue;
-            var image = (Image)ui[i].part;
-            if (image.color.a * ui[i].opacity < 1f) continue;
-            var sprite = image.sprite;
-            if (sprite is { icon: not null } || sprite is { picture: not null } || sprite is { texture: not null } || sprite is { shape: not SpriteShape.Rectangle }) continue;
-            if (image.fillMethod != FillMethod.None && !(image.fillAmount >= 1f)) continue;
-            if (!UIRect.TryGetScreenBox(image.SceneObject, out var box)) continue;
-            var lo = Vector2.Min(box.min, box.min + box.size);
-            var hi = Vector2.Max(box.min, box.min + box.size);
-            float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));
-            float corner = MathF.Max(0f, (sprite?.cornerRadius ?? 0f) * unit);
+            if (!TryPlainShape(i, out _, out float alpha, out var lo, out var hi, out float corner) || alpha < 1f) continue;
             // Whole pixels inside the solid part only: a pixel half covered stays the scene's.
             float left = MathF.Ceiling(lo.X + UiFringe), right = MathF.Floor(hi.X - UiFringe);
             float top = MathF.Ceiling(screenHeight - hi.Y + UiFringe), bottom = MathF.Floor(screenHeight - lo.Y - UiFringe);
