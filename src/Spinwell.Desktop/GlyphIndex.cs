@@ -15,8 +15,11 @@ public sealed class GlyphIndex
     private readonly int[] ascii = new int[AsciiEnd];
     private readonly Dictionary<int, int> others = new();
 
+    private readonly Font font;
+
     public unsafe GlyphIndex(Font font)
     {
+        this.font = font;
         Fallback = 0;
         Array.Fill(ascii, -1);
         for (int i = 0; i < font.GlyphCount; i++)
@@ -46,5 +49,23 @@ public sealed class GlyphIndex
             }
             return others.TryGetValue(codepoint, out int index) ? index : Fallback;
         }
+    }
+
+    /// <summary>
+    /// How far one glyph moves the pen, in the atlas's pixels, as MeasureTextEx counts it: its
+    /// advance, or for a glyph without one its bitmap's width and offset.
+    /// </summary>
+    public unsafe float Units(int index)
+    {
+        var info = font.Glyphs[index];
+        return info.AdvanceX > 0 ? info.AdvanceX : font.Recs[index].Width + info.OffsetX;
+    }
+
+    /// <summary>A line's width at <paramref name="px"/> pixels a line, as MeasureTextEx gives it: whole-pixel units summed, then scaled.</summary>
+    public float Measure(ReadOnlySpan<char> line, float px)
+    {
+        float units = 0f;
+        foreach (var rune in line.EnumerateRunes()) units += Units(this[rune.Value]);
+        return units * (px / font.BaseSize);
     }
 }

@@ -225,14 +225,13 @@ public sealed partial class Renderer
             var chars = (end < 0 ? rest : rest[..end]).TrimEnd('\r');
             rest = end < 0 ? default : rest[(end + 1)..];
             int first = glyphCount;
-            // MeasureTextEx sums the atlas's whole-pixel advances, then scales; DrawTextEx scales each.
-            float units = 0f, advanced = 0f;
+            // As DrawTextEx places glyphs: each advance scaled on its own as the pen goes.
+            float advanced = 0f;
             foreach (var rune in chars.EnumerateRunes())
             {
                 int cp = rune.Value, g = index[cp];
                 var info = font.Glyphs[g];
                 var rec = font.Recs[g];
-                units += info.AdvanceX > 0 ? info.AdvanceX : rec.Width + info.OffsetX;
                 // A blank or empty glyph takes its room but draws nothing.
                 if (cp != ' ' && cp != '\t' && rec.Width > 0f && rec.Height > 0f)
                 {
@@ -241,7 +240,7 @@ public sealed partial class Renderer
                 }
                 advanced += info.AdvanceX == 0 ? rec.Width * scale : info.AdvanceX * scale;
             }
-            layout.lines[l] = new TextLine(first, glyphCount - first, units * scale);
+            layout.lines[l] = new TextLine(first, glyphCount - first, index.Measure(chars, px));
         }
         layout.lineCount = count;
         layout.revision = text.Revision;

@@ -3,7 +3,6 @@
 // (0.6, 1) times the offset, in one pass: each copy's coverage is read from the atlas where that
 // copy's glyph would be, and nothing outside the copy's own box (as a quad of its own would clip
 // it), then they combine as three blended layers of one colour do: 1 - (1-a1)(1-a2)(1-a3).
-// The glyph takes the same three reads with the last two left out: no branch, one program.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -23,9 +22,12 @@ float coverage(vec2 at)
 void main()
 {
     float a = fragColor.a;
-    float copies = shadowStep.x > 0.0 ? 1.0 : 0.0;
-    float a1 = a * coverage(fragTexCoord - shadowStep * vec2(0.0, 1.5));
-    float a2 = a * copies * coverage(fragTexCoord - shadowStep * vec2(-0.6, 1.0));
-    float a3 = a * copies * coverage(fragTexCoord - shadowStep * vec2(0.6, 1.0));
-    finalColor = vec4(fragColor.rgb, 1.0 - (1.0 - a1) * (1.0 - a2) * (1.0 - a3));
+    if (shadowStep.x > 0.0)
+    {
+        float a1 = a * coverage(fragTexCoord - shadowStep * vec2(0.0, 1.5));
+        float a2 = a * coverage(fragTexCoord - shadowStep * vec2(-0.6, 1.0));
+        float a3 = a * coverage(fragTexCoord - shadowStep * vec2(0.6, 1.0));
+        finalColor = vec4(fragColor.rgb, 1.0 - (1.0 - a1) * (1.0 - a2) * (1.0 - a3));
+    }
+    else finalColor = vec4(fragColor.rgb, a * texture(texture0, fragTexCoord).a);
 }
