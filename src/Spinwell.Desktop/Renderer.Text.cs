@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Raylib_cs;
 using Spinwell.Platform;
 using static Raylib_cs.Raylib;
@@ -40,7 +39,10 @@ public sealed partial class Renderer
         textShaderOn = true;
     }
 
-    /// <summary>Each glyph's box in the atlas with the padding round it, in texture coordinates: one float texel per glyph.</summary>
+    /// <summary>
+    /// Each glyph's box in the atlas with the padding round it, in texture coordinates: one float texel
+    /// per glyph, in one row (the font has a few hundred glyphs; any GL takes textures 1024 wide).
+    /// </summary>
     private static unsafe Texture2D GlyphBoxes(Font font)
     {
         var boxes = new float[4 * font.GlyphCount];
