@@ -23,20 +23,34 @@ public sealed partial class Renderer
     private int glyphBoxesAt;
     private bool textShaderOn;
 
-    /// <summary>The canvas's text shader in place of rlgl's own; a change of shader ends rlgl's batch, so it stays until an image needs the default back.</summary>
-    private void UseTextShader()
+    /// <summary>
+    /// Compiles the canvas's text shader unless it is: one of the host's warm-up steps after the first
+    /// frame, which draws its texts without it (each shadow as its three copies, as rlgl's own shader
+    /// draws them), so the start does not wait for one more program. True when it compiled now.
+    /// </summary>
+    private bool WarmTextShader()
     {
-        if (textShaderOn) return;
-        if (textShader is not { } shader)
-        {
-            textShader = shader = ShaderSource.Load("uitext.vert", "uitext.frag");
-            glyphBoxesAt = GetShaderLocation(shader, "glyphBoxes");
-            glyphBoxes = GlyphBoxes(fonts.Font);
-        }
+        if (textShader is not null) return false;
+        var shader = ShaderSource.Load("uitext.vert", "uitext.frag");
+        glyphBoxesAt = GetShaderLocation(shader, "glyphBoxes");
+        glyphBoxes = GlyphBoxes(fonts.Font);
+        textShader = shader;
+        return true;
+    }
+
+    /// <summary>
+    /// The canvas's text shader in place of rlgl's own, once it is compiled (false before); a change of
+    /// shader ends rlgl's batch, so it stays until an image needs the default back.
+    /// </summary>
+    private bool UseTextShader()
+    {
+        if (textShaderOn) return true;
+        if (textShader is not { } shader) return false;
         unsafe { Rlgl.SetShader((uint)shader.Id, shader.Locs); }
         // rlgl forgets extra textures at the end of each batch, the SetShader above among them.
         SetShaderValueTexture(shader, glyphBoxesAt, glyphBoxes);
         textShaderOn = true;
+        return true;
     }
 
     /// <summary>
@@ -129,9 +143,9 @@ public sealed partial class Renderer
         float d = MathF.Max(1f, px * 0.05f);
         bool shadow = text.shadow && shade.A > 0;
         var glyphs = layout.glyphs;
-        var quad = new GlyphQuads(font, px / font.BaseSize, d);
+        bool onePass = UseTextShader();
+        var quad = new GlyphQuads(font, px / font.BaseSize, d, onePass);
 
-        UseTextShader();
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int l = 0; l < layout.lineCount; l++, lineTop += lineHeight)
@@ -149,7 +163,14 @@ public sealed partial class Renderer
             if (shadow)
             {
                 Rlgl.Color4ub(shade.R, shade.G, shade.B, shade.A);
-                for (int g = line.first; g < end; g++) quad.Draw(glyphs[g], at, shadow: true);
+                if (onePass)
+                    for (int g = line.first; g < end; g++) quad.Draw(glyphs[g], at, shadow: true);
+                else
+                {
+                    for (int g = line.first; g < end; g++) quad.Draw(glyphs[g], at + new Vector2(0f, d * 1.5f), shadow: false);
+                    for (int g = line.first; g < end; g++) quad.Draw(glyphs[g], at + new Vector2(-d * 0.6f, d), shadow: false);
+                    for (int g = line.first; g < end; g++) quad.Draw(glyphs[g], at + new Vector2(d * 0.6f, d), shadow: false);
+                }
             }
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             for (int g = line.first; g < end; g++) quad.Draw(glyphs[g], at, shadow: false);
@@ -162,7 +183,7 @@ public sealed partial class Renderer
     /// the atlas padding round it), or the quad of its shadow: that box grown to cover the three
     /// copies. Either says which glyph it is (uitext.vert finds its box in the atlas from that).
     /// </summary>
-    private readonly unsafe struct GlyphQuads(Font font, float scale, float d)
+    private readonly unsafe struct GlyphQuads(Font font, float scale, float d, bool forTextShader)
     {
         private readonly float pad = font.GlyphPadding, texWidth = font.Texture.Width, texHeight = font.Texture.Height;
 
@@ -189,9 +210,22 @@ public sealed partial class Renderer
             }
         }
 
-        private static void Corners(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, int glyph)
+        private void Corners(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, int glyph)
         {
             Rlgl.CheckRenderBatchLimit(4);
+            if (!forTextShader)
+            {
+                // rlgl's own shader: its usual 2D depth.
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(x1, y0);
+                return;
+            }
             Rlgl.TexCoord2f(u0, v0);
             Rlgl.Vertex3f(x0, y0, glyph);
             Rlgl.TexCoord2f(u0, v1);

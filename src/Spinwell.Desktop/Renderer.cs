@@ -96,6 +96,7 @@ public sealed partial class Renderer : IDisposable
     /// </summary>
     public bool WarmUp()
     {
+        if (WarmTextShader()) return true;
         if (effects is null)
         {
             effects = new Effects();
