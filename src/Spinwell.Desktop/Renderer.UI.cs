@@ -53,9 +53,11 @@ public sealed partial class Renderer
             switch (kind)
             {
                 case UiKind.Image:
+                    UseDefaultShader();
                     DrawImage((Image)part, opacity);
                     break;
                 case UiKind.Field:
+                    UseDefaultShader();
                     DrawCaret((TextField)part, opacity, screenHeight);
                     break;
                 default:
@@ -63,6 +65,8 @@ public sealed partial class Renderer
                     break;
             }
         }
+        UseDefaultShader();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         uiVeil = default;

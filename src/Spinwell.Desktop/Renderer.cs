@@ -96,6 +96,7 @@ public sealed partial class Renderer : IDisposable
     /// </summary>
     public bool WarmUp()
     {
+        if (WarmTextShader()) return true;
         if (effects is null)
         {
             effects = new Effects();
@@ -525,6 +526,11 @@ public sealed partial class Renderer : IDisposable
         meshes.Clear();
         UnloadBackgroundPicture();
         effects?.Dispose();
+        if (textShader is { } canvasText)
+        {
+            UnloadShader(canvasText);
+            UnloadTexture(glyphBoxes);
+        }
         foreach (var s in variants) s?.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
         unsafe { MemFree(material.Maps); }
