@@ -131,38 +131,59 @@ public sealed partial class Renderer
 
     private static readonly Spinwell.Platform.Color TextShadow = new(10f / 255f, 6f / 255f, 24f / 255f, 1f);
 
-    private unsafe void DrawText(Text text, float opacity, TextLayout layout, float x, float y, float width, float height, float px)
+    /// <summary>How a text is drawn this frame: its colours, its shadow, its size and the shadow's offset in pixels.</summary>
+    private readonly record struct TextLook(RlColor color, RlColor shade, bool shadow, float px, float d);
+
+    /// <summary>
+    /// Where the text's lines go this frame (into <see cref="TextLayout.at"/>, whole pixels) and how it
+    /// is drawn: the shadow's colour and offset, the colours under the shade if it is under one.
+    /// </summary>
+    private TextLook Place(Text text, float opacity, TextLayout layout, float x, float y, float width, float height, float px)
     {
-        var font = fonts.Font;
         float lineHeight = px * 1.15f;
         float blockHeight = px + lineHeight * (layout.lineCount - 1);
         float lineTop = y + (height - blockHeight) * 0.5f;
         float alpha = text.color.a * opacity;
         var color = ToRl(Veiled(text.color, uiVeil), alpha);
         var shade = ToRl(Veiled(TextShadow, uiVeil), alpha * 0.22f);
-        // The shadow's offset: three faint copies below the glyphs, at (0, 1.5), (-0.6, 1) and (0.6, 1)
-        // times it, read as one soft shadow (drawn in one pass, see uitext.frag).
-        float d = MathF.Max(1f, px * 0.05f);
-        bool shadow = text.shadow && shade.A > 0;
-        var glyphs = layout.glyphs;
-        bool onePass = UseTextShader();
-        var quad = new GlyphQuads(font, px / font.BaseSize, d, onePass);
-
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        if (layout.at.Length < layout.lineCount) Array.Resize(ref layout.at, layout.lines.Length);
         for (int l = 0; l < layout.lineCount; l++, lineTop += lineHeight)
         {
-            var line = layout.lines[l];
             float left = text.align switch
             {
                 TextAlign.Left => x,
-                TextAlign.Right => x + width - line.width,
-                _ => x + (width - line.width) * 0.5f,
+                TextAlign.Right => x + width - layout.lines[l].width,
+                _ => x + (width - layout.lines[l].width) * 0.5f,
             };
             // Whole pixels keep the glyph edges crisp.
-            var at = new Vector2(MathF.Round(left), MathF.Round(lineTop));
+            layout.at[l] = new Vector2(MathF.Round(left), MathF.Round(lineTop));
+        }
+        // The shadow's offset: three faint copies below the glyphs, at (0, 1.5), (-0.6, 1) and (0.6, 1)
+        // times it, read as one soft shadow (drawn in one pass, see uitext.frag).
+        return new TextLook(color, shade, text.shadow && shade.A > 0, px, MathF.Max(1f, px * 0.05f));
+    }
+
+    private void DrawText(Text text, float opacity, TextLayout layout, float x, float y, float width, float height, float px) =>
+        DrawGlyphs(layout, Place(text, opacity, layout, x, y, width, height, px), Vector2.Zero);
+
+    /// <summary>The text's quads, its lines where <see cref="Place"/> put them moved by <paramref name="shift"/>.</summary>
+    private void DrawGlyphs(TextLayout layout, in TextLook look, Vector2 shift)
+    {
+        var font = fonts.Font;
+        var glyphs = layout.glyphs;
+        bool onePass = UseTextShader();
+        var quad = new GlyphQuads(font, look.px / font.BaseSize, look.d, onePass);
+        float d = look.d;
+        var (color, shade) = (look.color, look.shade);
+
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int l = 0; l < layout.lineCount; l++)
+        {
+            var line = layout.lines[l];
+            var at = layout.at[l] + shift;
             int end = line.first + line.count;
-            if (shadow)
+            if (look.shadow)
             {
                 Rlgl.Color4ub(shade.R, shade.G, shade.B, shade.A);
                 if (onePass)
@@ -181,6 +202,31 @@ public sealed partial class Renderer
     }
 
     /// <summary>
+    /// The box, in whole pixels from the first line's origin, that holds every quad <see cref="DrawGlyphs"/>
+    /// draws for the text (the shadows' included); empty when it draws none.
+    /// </summary>
+    private (int x0, int y0, int x1, int y1) GlyphBounds(TextLayout layout, in TextLook look)
+    {
+        var font = fonts.Font;
+        var quad = new GlyphQuads(font, look.px / font.BaseSize, look.d, true);
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (int l = 0; l < layout.lineCount; l++)
+        {
+            var line = layout.lines[l];
+            var at = layout.at[l] - layout.at[0];
+            for (int g = line.first; g < line.first + line.count; g++)
+            {
+                var (a, b) = quad.Box(layout.glyphs[g], at, look.shadow);
+                lo = Vector2.Min(lo, a);
+                hi = Vector2.Max(hi, b);
+            }
+        }
+        if (lo.X > hi.X) return default;
+        return ((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X), (int)MathF.Ceiling(hi.Y));
+    }
+
+    /// <summary>
     /// A glyph's quad into rlgl's batch as raylib's DrawTextCodepoint places it (the glyph's box with
     /// the atlas padding round it), or the quad of its shadow: that box grown to cover the three
     /// copies. Either says which glyph it is (uitext.vert finds its box in the atlas from that).
@@ -188,6 +234,18 @@ public sealed partial class Renderer
     private readonly unsafe struct GlyphQuads(Font font, float scale, float d, bool forTextShader)
     {
         private readonly float pad = font.GlyphPadding, texWidth = font.Texture.Width, texHeight = font.Texture.Height;
+
+        /// <summary>The corners of the quad <see cref="Draw"/> makes: the glyph's, or with <paramref name="shadow"/> its shadow's, which holds the glyph's.</summary>
+        public (Vector2 min, Vector2 max) Box(PlacedGlyph glyph, Vector2 at, bool shadow)
+        {
+            var rec = font.Recs[glyph.index];
+            var info = font.Glyphs[glyph.index];
+            float x0 = at.X + glyph.advanced + info.OffsetX * scale - pad * scale;
+            float y0 = at.Y + info.OffsetY * scale - pad * scale;
+            float x1 = x0 + (rec.Width + 2f * pad) * scale, y1 = y0 + (rec.Height + 2f * pad) * scale;
+            if (!shadow) return (new Vector2(x0, y0), new Vector2(x1, y1));
+            return (new Vector2(x0 - 0.6f * d, y0), new Vector2(x1 + 0.6f * d, y1 + 1.5f * d));
+        }
 
         public void Draw(PlacedGlyph glyph, Vector2 at, bool shadow)
         {
@@ -299,5 +357,9 @@ public sealed partial class Renderer
         public TextLine[] lines = [];
         public int lineCount;
         public PlacedGlyph[] glyphs = [];
+        /// <summary>Each line's origin this frame, in whole pixels (<see cref="Place"/>).</summary>
+        public Vector2[] at = [];
+        /// <summary>The text as a picture kept in the atlas, once it holds still (Renderer.TextPictures.cs).</summary>
+        public TextPicture? picture;
     }
 }

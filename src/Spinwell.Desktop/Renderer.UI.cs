@@ -34,16 +34,22 @@ public sealed partial class Renderer
 
     /// <summary>
     /// The canvas over the scene. Images go through rlgl's batch as plain triangles (the batch's
-    /// white texture), texts as the font's quads; the batch only splits where the two alternate.
+    /// white texture), texts as one quad of their picture (Renderer.TextPictures.cs) or as the font's
+    /// quads; the batch only splits where they alternate. Colours are blended premultiplied by their
+    /// alpha (the same picture as plain alpha blending, to rounding), which a text's picture needs;
+    /// on the first frame, which draws its texts with rlgl's own shader, they are blended plainly.
     /// </summary>
     private void DrawUi()
     {
         if (ui.Count == 0) return;
         int screenHeight = GetScreenHeight();
         uiBatch.screenHeight = screenHeight;
+        bool premultiplied = textShader is not null;
+        uiBatch.premultiplied = premultiplied;
         // Flipping y to raylib's screen space mirrors the triangles; they are drawn from both sides.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        if (premultiplied) Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         for (int i = 0; i < ui.Count; i++)
         {
             // Under the shade its colour is laid on as each part is drawn; the shade itself is not drawn.
@@ -61,13 +67,14 @@ public sealed partial class Renderer
                     DrawCaret((TextField)part, opacity, screenHeight);
                     break;
                 default:
-                    DrawUiText((Text)part, opacity, screenHeight);
+                    if (!DrawTextPicture((Text)part)) DrawUiText((Text)part, opacity, screenHeight);
                     break;
             }
         }
         UseDefaultShader();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (premultiplied) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         uiVeil = default;
     }
@@ -214,6 +221,8 @@ public sealed partial class Renderer
     private sealed class UiBatch : ITriangleSink
     {
         public int screenHeight;
+        /// <summary>Whether colours go out premultiplied by their alpha (see <see cref="DrawUi"/>).</summary>
+        public bool premultiplied;
         private byte r, g, b;
         private float alpha;
 
@@ -237,8 +246,7 @@ public sealed partial class Renderer
         public void ScreenRect(float x, float y, float w, float h)
         {
             Rlgl.CheckRenderBatchLimit(6);
-            byte a = ToByte(alpha);
-            Rlgl.Color4ub(r, g, b, a);
+            Color(ToByte(alpha));
             Rlgl.Vertex2f(x, y);
             Rlgl.Vertex2f(x, y + h);
             Rlgl.Vertex2f(x + w, y + h);
@@ -249,8 +257,16 @@ public sealed partial class Renderer
 
         private void Vertex(Vector2 p, float cover)
         {
-            Rlgl.Color4ub(r, g, b, ToByte(alpha * cover));
+            Color(ToByte(alpha * cover));
             Rlgl.Vertex2f(p.X, screenHeight - p.Y);
         }
+
+        private void Color(byte a)
+        {
+            if (premultiplied) Rlgl.Color4ub(Times(r, a), Times(g, a), Times(b, a), a);
+            else Rlgl.Color4ub(r, g, b, a);
+        }
+
+        private static byte Times(byte c, byte a) => (byte)((c * a + 127) / 255);
     }
 }

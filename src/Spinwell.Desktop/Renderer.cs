@@ -133,6 +133,7 @@ public sealed partial class Renderer : IDisposable
         camera = null;
         engine.VisitActive(collect);
         FindVeil();
+        PrepareTextPictures();
 
         ClearBackground(camera is null ? Veiled(new RlColor(0, 0, 0, 255)) : ToRl(Veiled(camera.backgroundColor), camera.backgroundColor.a));
         DrawBackgroundPicture();
@@ -525,6 +526,7 @@ public sealed partial class Renderer : IDisposable
         foreach (var uploaded in meshes.Values) UnloadMesh(uploaded);
         meshes.Clear();
         UnloadBackgroundPicture();
+        UnloadTextPictures();
         effects?.Dispose();
         if (textShader is { } canvasText)
         {

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+using Spinwell.Platform;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Spinwell.Desktop;
+
+/// <summary>
+/// Canvas texts that hold still are drawn as pictures. Once a text looks the same two frames running,
+/// its glyphs and shadow are drawn once into an atlas (a render texture holding premultiplied
+/// colours), and from then on the text is one quad that copies those pixels, until it changes.
+/// Software GL pays for a glyph's pixels several times over (three shadow reads and the glyph's own,
+/// each filtered across two mipmaps, on quads that overlap their neighbours); a picture's pixel is one
+/// read. The copy is exact: a text's lines sit on whole pixels, the picture keeps their places from
+/// the first line, and its quad lands pixel for pixel (nearest reads); only the rounding of one
+/// blend into two differs. Pictures are drawn before anything of the frame reaches the screen, so
+/// software GL does not break off the screen's drawing to make them.
+/// </summary>
+public sealed partial class Renderer
+{
+    // Large enough for every text of a busy screen at 1080 x 1920 several times over.
+    private const int AtlasWidth = 2048, AtlasHeight = 1024;
+    // A text that changes keeps being drawn as glyphs; this long after the atlas filled up it is
+    // emptied and the texts on screen are drawn into it afresh.
+    private const int FramesBetweenEmptying = 60;
+
+    private RenderTexture2D pictureAtlas;
+    private bool hasAtlas, atlasFailed, atlasFull;
+    // Bumped when the atlas is emptied: a picture drawn into it before is gone.
+    private int atlasGeneration = 1;
+    // Rows of the atlas, each filled left to right with pictures up to its height.
+    private readonly List<Shelf> shelves = new(32);
+    private int shelvesBottom;
+    private int frame, emptiedAt = -FramesBetweenEmptying;
+    private readonly List<TextLayout> picturesToDraw = new(32);
+
+    private record struct Shelf(int y, int height, int used);
+
+    /// <summary>
+    /// Compares each canvas text with what it showed last frame, and draws into the atlas those that
+    /// held still but are not there yet. Runs before the frame's first drawing.
+    /// </summary>
+    private void PrepareTextPictures()
+    {
+        frame++;
+        picturesToDraw.Clear();
+        // The first frame draws its texts with rlgl's own shader, which blends unpremultiplied.
+        if (textShader is null || atlasFailed) return;
+        if (atlasFull && frame - emptiedAt >= FramesBetweenEmptying) EmptyAtlas();
+        int screenHeight = GetScreenHeight();
+        for (int i = 0; i < ui.Count; i++)
+        {
+            if (ui[i].kind != UiKind.Text || i == veilAt) continue;
+            var text = (Text)ui[i].part;
+            float opacity = ui[i].opacity;
+            if (text.color.a * opacity <= 0f || text.IsEmpty) continue;
+            if (!UIRect.TryGetScreenBox(text.SceneObject, out var box)) continue;
+            float px = text.fontSize * MathF.Abs(box.scale.Y);
+            if (px < 1f) continue;
+            uiVeil = i < veilAt ? veil : default;
+            var layout = Layout(text, px);
+            var look = Place(text, opacity, layout, box.min.X, screenHeight - (box.min.Y + box.size.Y), box.size.X, box.size.Y, px);
+            var picture = layout.picture ??= new TextPicture();
+            if (!picture.Shows(layout, look))
+            {
+                picture.Take(layout, look);
+                continue;
+            }
+            picture.screen = layout.at[0] + new Vector2(picture.left, picture.top);
+            if (picture.generation == atlasGeneration) picture.usable = frame;
+            else if (!picture.tooLarge) picturesToDraw.Add(layout);
+        }
+        uiVeil = default;
+        if (picturesToDraw.Count > 0) DrawPictures();
+    }
+
+    private void EmptyAtlas()
+    {
+        atlasGeneration++;
+        shelves.Clear();
+        shelvesBottom = 0;
+        atlasFull = false;
+        emptiedAt = frame;
+    }
+
+    /// <summary>Finds each waiting picture a place in the atlas and draws it there.</summary>
+    private void DrawPictures()
+    {
+        if (!hasAtlas)
+        {
+            pictureAtlas = LoadRenderTexture(AtlasWidth, AtlasHeight);
+            if (!IsRenderTextureValid(pictureAtlas))
+            {
+                // Texts are then drawn as glyphs, as on the first frame.
+                atlasFailed = true;
+                return;
+            }
+            hasAtlas = true;
+        }
+        int kept = 0;
+        for (int i = 0; i < picturesToDraw.Count; i++)
+        {
+            var layout = picturesToDraw[i];
+            var p = layout.picture!;
+            var (x0, y0, x1, y1) = GlyphBounds(layout, p.look);
+            int width = x1 - x0, height = y1 - y0;
+            if (width <= 0 || height <= 0) continue;
+            if (width > AtlasWidth || height > AtlasHeight)
+            {
+                p.tooLarge = true;
+                continue;
+            }
+            bool fitsItsRoom = p.roomGeneration == atlasGeneration && width <= p.roomWidth && height <= p.roomHeight;
+            if (!fitsItsRoom)
+            {
+                if (!Allot(width, height, out p.x, out p.y))
+                {
+                    atlasFull = true;
+                    continue;
+                }
+                (p.roomWidth, p.roomHeight, p.roomGeneration) = (width, height, atlasGeneration);
+            }
+            (p.left, p.top, p.width, p.height) = (x0, y0, width, height);
+            p.screen = layout.at[0] + new Vector2(x0, y0);
+            picturesToDraw[kept++] = layout;
+        }
+        picturesToDraw.RemoveRange(kept, picturesToDraw.Count - kept);
+        if (kept == 0) return;
+
+        BeginTextureMode(pictureAtlas);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        // Each picture's place is emptied to transparent black, then its glyphs are blended in.
+        Rlgl.EnableScissorTest();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        foreach (var layout in picturesToDraw)
+        {
+            var p = layout.picture!;
+            // Scissor boxes count rows from the bottom; the atlas is drawn with y down.
+            Rlgl.Scissor(p.x, AtlasHeight - p.y - p.height, p.width, p.height);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // The glyph boxes went with the last batch: bind the text shader afresh.
+        textShaderOn = false;
+        foreach (var layout in picturesToDraw)
+        {
+            var p = layout.picture!;
+            DrawGlyphs(layout, p.look, new Vector2(p.x - p.left, p.y - p.top) - layout.at[0]);
+            p.generation = atlasGeneration;
+            p.usable = frame;
+        }
+        Rlgl.DrawRenderBatchActive();
+        UseDefaultShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A free place for a picture of this size, with a pixel between it and its neighbours.</summary>
+    private bool Allot(int width, int height, out int x, out int y)
+    {
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            // A shelf much taller than the picture would waste its height.
+            if (height > s.height || height * 2 < s.height || s.used + width > AtlasWidth) continue;
+            (x, y) = (s.used, s.y);
+            shelves[i] = s with { used = s.used + width + 1 };
+            return true;
+        }
+        x = y = 0;
+        if (shelvesBottom + height > AtlasHeight) return false;
+        y = shelvesBottom;
+        shelves.Add(new Shelf(y, height, width + 1));
+        shelvesBottom += height + 1;
+        return true;
+    }
+
+    /// <summary>Draws the text as its picture, if it has one this frame; false to draw its glyphs.</summary>
+    private bool DrawTextPicture(Text text)
+    {
+        if (!textCache.TryGetValue(text, out var layout) || layout.picture is not { } p) return false;
+        if (p.usable != frame || p.generation != atlasGeneration) return false;
+        UseDefaultShader();
+        Rlgl.SetTexture(pictureAtlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The atlas's rows are stored bottom up: its top row is v = 1.
+        float u0 = p.x / (float)AtlasWidth, u1 = (p.x + p.width) / (float)AtlasWidth;
+        float v0 = 1f - p.y / (float)AtlasHeight, v1 = 1f - (p.y + p.height) / (float)AtlasHeight;
+        float x0 = p.screen.X, y0 = p.screen.Y, x1 = x0 + p.width, y1 = y0 + p.height;
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        return true;
+    }
+
+    private void UnloadTextPictures()
+    {
+        if (hasAtlas) UnloadRenderTexture(pictureAtlas);
+        hasAtlas = false;
+    }
+
+    /// <summary>A text's picture: what it shows, and where it is in the atlas.</summary>
+    private sealed class TextPicture
+    {
+        // What the text looked like: its layout's revision, its look, its lines' places from the first's.
+        private int revision = -1;
+        public TextLook look;
+        private int lines;
+        private Vector2[] offsets = [];
+
+        // Its box from the first line's origin, and its place in the atlas (generation 0: none).
+        public int left, top, width, height, x, y, generation;
+        // The place it was given, which a changed text reuses while it fits.
+        public int roomWidth, roomHeight, roomGeneration;
+        public bool tooLarge;
+        // The frame it is drawn as a picture in, and where on screen.
+        public int usable;
+        public Vector2 screen;
+
+        public bool Shows(TextLayout layout, in TextLook now)
+        {
+            if (revision != layout.revision || lines != layout.lineCount || !Same(look, now)) return false;
+            for (int l = 1; l < lines; l++)
+                if (offsets[l] != layout.at[l] - layout.at[0]) return false;
+            return true;
+        }
+
+        public void Take(TextLayout layout, in TextLook now)
+        {
+            revision = layout.revision;
+            look = now;
+            lines = layout.lineCount;
+            if (offsets.Length < lines) offsets = new Vector2[layout.lines.Length];
+            for (int l = 0; l < lines; l++) offsets[l] = layout.at[l] - layout.at[0];
+            generation = 0;
+            tooLarge = false;
+        }
+
+        private static bool Same(in TextLook a, in TextLook b) =>
+            a.px == b.px && a.d == b.d && a.shadow == b.shadow && Same(a.color, b.color) && (!a.shadow || Same(a.shade, b.shade));
+
+        private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+    }
+}
