@@ -161,6 +161,7 @@ public sealed partial class Renderer
     /// </summary>
     private void HideSceneUnderOpaqueUi()
     {
+        occluderCount = 0;
         bool any = false;
         int screenHeight = GetScreenHeight();
         for (int i = 0; i < ui.Count; i++)
@@ -186,13 +187,19 @@ public sealed partial class Renderer
         Rlgl.DisableDepthTest();
     }
 
+    // The rectangles written there this frame (left, top, right, bottom in screen pixels, y down):
+    // a mesh wholly inside one is not drawn at all (see Cull).
+    private readonly Vector4[] occluders = new Vector4[8];
+    private int occluderCount;
+
     /// <summary>
     /// A screen rectangle at the very front of the depth range: rlgl's 2D batch draws at the back
     /// (eye depth −1 in its 0..1 ortho range), so the rectangle is given its own depth.
     /// </summary>
-    private static void Occluder(float left, float top, float right, float bottom)
+    private void Occluder(float left, float top, float right, float bottom)
     {
         if (right <= left || bottom <= top) return;
+        if (occluderCount < occluders.Length) occluders[occluderCount++] = new Vector4(left, top, right, bottom);
         const float z = -1e-4f;
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin(DrawMode.Triangles);

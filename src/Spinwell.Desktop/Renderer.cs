@@ -312,6 +312,8 @@ public sealed partial class Renderer : IDisposable
     private readonly Vector4[] frustum = new Vector4[6];
     private float pixelsPerUnit;
     private bool orthographicView;
+    // The view-projection's rows giving clip x, y and w.
+    private Vector4 clipX, clipY, clipW;
     private Vector3 viewForward, viewEye;
 
     private void SetView(Matrix4x4 viewProjection, float unitPixels, bool orthographic, Vector3 forward, Vector3 eye)
@@ -333,6 +335,7 @@ public sealed partial class Renderer : IDisposable
             var p = frustum[i];
             frustum[i] = p / new Vector3(p.X, p.Y, p.Z).Length();
         }
+        (clipX, clipY, clipW) = (r1, r2, r4);
         pixelsPerUnit = unitPixels;
         orthographicView = orthographic;
         viewForward = forward;
@@ -350,13 +353,56 @@ public sealed partial class Renderer : IDisposable
             bool outside = false;
             for (int p = 0; p < frustum.Length && !outside; p++)
                 outside = Vector4.Dot(frustum[p], new Vector4(s.centre, 1f)) < -radius;
-            if (outside) continue;
+            if (outside || HiddenByCanvas(s.renderer, s.centre, radius)) continue;
             float depth = orthographicView ? 1f : Vector3.Dot(s.centre - viewEye, viewForward);
             // A sphere reaching the eye's plane is as large as can be.
             float pixels = depth <= radius ? float.MaxValue : radius * pixelsPerUnit / depth;
             list[kept++] = s with { pixels = pixels };
         }
         list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>
+    /// Whether the surface lies wholly under an opaque canvas shape (a dialog's panel), which hides
+    /// every pixel it would draw: its box on screen, from the corners of the mesh's own box (for a
+    /// bent mesh, of the cube round its sphere), is inside one of the rectangles the canvas wrote in
+    /// front of the scene. Software GL would still transform and set up all its triangles.
+    /// </summary>
+    private bool HiddenByCanvas(MeshRenderer r, Vector3 centre, float radius)
+    {
+        if (occluderCount == 0) return false;
+        Vector3 lo, hi;
+        Matrix4x4 toWorld;
+        if (IsBent(r))
+        {
+            (lo, hi, toWorld) = (centre - new Vector3(radius), centre + new Vector3(radius), Matrix4x4.Identity);
+        }
+        else
+        {
+            (lo, hi) = r.mesh!.Box;
+            toWorld = r.SceneObject.LocalToWorld;
+        }
+        // The canvas's rectangles are in screen pixels; the view's clip space spans the render size.
+        float width = GetScreenWidth(), height = GetScreenHeight();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+            var p = new Vector4(Vector3.Transform(corner, toWorld), 1f);
+            float w = Vector4.Dot(clipW, p);
+            // A corner at or behind the eye: no box on screen to speak of.
+            if (!(w > 1e-4f)) return false;
+            var at = new Vector2((Vector4.Dot(clipX, p) / w + 1f) * 0.5f * width, (1f - Vector4.Dot(clipY, p) / w) * 0.5f * height);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+        for (int i = 0; i < occluderCount; i++)
+        {
+            var o = occluders[i];
+            if (min.X >= o.X && min.Y >= o.Y && max.X <= o.Z && max.Y <= o.W) return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public sealed class MeshData
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
-        Bounds = FindBounds();
+        (Bounds, Box) = FindBounds();
     }
 
     public string Name { get; }
@@ -50,9 +50,12 @@ public sealed class MeshData
     /// <summary>The centre of the box round every vertex, and the farthest vertex from it.</summary>
     public (Vector3 centre, float radius) Bounds { get; }
 
-    private (Vector3, float) FindBounds()
+    /// <summary>The box round every vertex, in the mesh's own space.</summary>
+    public (Vector3 min, Vector3 max) Box { get; }
+
+    private ((Vector3, float), (Vector3, Vector3)) FindBounds()
     {
-        if (VertexCount == 0) return (Vector3.Zero, 0f);
+        if (VertexCount == 0) return ((Vector3.Zero, 0f), (Vector3.Zero, Vector3.Zero));
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         for (int i = 0; i + 2 < Positions.Length; i += 3)
@@ -65,7 +68,7 @@ public sealed class MeshData
         float reach2 = 0f;
         for (int i = 0; i + 2 < Positions.Length; i += 3)
             reach2 = MathF.Max(reach2, Vector3.DistanceSquared(centre, new Vector3(Positions[i], Positions[i + 1], Positions[i + 2])));
-        return (centre, MathF.Sqrt(reach2));
+        return ((centre, MathF.Sqrt(reach2)), (lo, hi));
     }
 
     /// <summary>
