@@ -60,7 +60,7 @@ public sealed partial class Renderer
             {
                 case UiKind.Image:
                     UseDefaultShader();
-                    DrawImage((Image)part, opacity);
+                    if (!DrawShapePicture((Image)part)) DrawImage((Image)part, opacity);
                     break;
                 case UiKind.Field:
                     UseDefaultShader();

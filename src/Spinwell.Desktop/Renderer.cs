@@ -133,7 +133,7 @@ public sealed partial class Renderer : IDisposable
         camera = null;
         engine.VisitActive(collect);
         FindVeil();
-        PrepareTextPictures();
+        PreparePictures();
 
         ClearBackground(camera is null ? Veiled(new RlColor(0, 0, 0, 255)) : ToRl(Veiled(camera.backgroundColor), camera.backgroundColor.a));
         DrawBackgroundPicture();
@@ -572,7 +572,7 @@ public sealed partial class Renderer : IDisposable
         foreach (var uploaded in meshes.Values) UnloadMesh(uploaded);
         meshes.Clear();
         UnloadBackgroundPicture();
-        UnloadTextPictures();
+        UnloadPictures();
         effects?.Dispose();
         if (textShader is { } canvasText)
         {
