@@ -5,21 +5,20 @@ using RlColor = Raylib_cs.Color;
 
 namespace Spinwell.Desktop;
 
-// The developer panel's background picture: the root object "Background" with an image whose
-// sprite carries the decoded picture. It is drawn behind the 3D pass, filling the window and
-// keeping its proportions (the panel turns the tube's wall off while it shows). Each picture is
-// uploaded once; a new one replaces it.
+// The picture behind the scene (the engine's Backdrop service: the developer panel's background).
+// It is drawn behind the 3D pass, filling the window and keeping its proportions (the panel turns
+// the tube's wall off while it shows). Each picture is uploaded once; a new one replaces it.
 public sealed partial class Renderer
 {
     private Picture? uploadedPicture;
     private Texture2D pictureTexture;
-    private SceneObject? backgroundObject;
+    /// <summary>The picture to draw behind the scene this frame, if there is one.</summary>
+    private Picture? ShownBackdrop() =>
+        engine.Services.TryGet<Backdrop>() is { shown: true, picture: { } picture } ? picture : null;
 
     private unsafe void DrawBackgroundPicture()
     {
-        backgroundObject ??= engine.Find("Background");
-        if (backgroundObject is not { ActiveInHierarchy: true }) return;
-        var picture = backgroundObject.GetComponent<Spinwell.Platform.Image>()?.sprite?.texture;
+        var picture = ShownBackdrop();
         if (picture?.rgba is not { } rgba || picture.width <= 0 || picture.height <= 0) return;
         if (!ReferenceEquals(picture, uploadedPicture))
         {

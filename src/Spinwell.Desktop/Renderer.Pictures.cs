@@ -279,15 +279,7 @@ public sealed partial class Renderer
         // The atlas's rows are stored bottom up: its top row is v = 1.
         float u0 = p.x / (float)AtlasWidth, u1 = (p.x + p.width) / (float)AtlasWidth;
         float v0 = 1f - p.y / (float)AtlasHeight, v1 = 1f - (p.y + p.height) / (float)AtlasHeight;
-        float x0 = p.screen.X, y0 = p.screen.Y, x1 = x0 + p.width, y1 = y0 + p.height;
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(x1, y0);
+        TexturedCorners(p.screen.X, p.screen.Y, p.screen.X + p.width, p.screen.Y + p.height, u0, v0, u1, v1);
         Rlgl.End();
         Rlgl.SetTexture(0);
         return true;

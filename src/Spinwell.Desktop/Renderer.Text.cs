@@ -276,14 +276,7 @@ public sealed partial class Renderer
             if (!forTextShader)
             {
                 // rlgl's own shader: its usual 2D depth.
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(x1, y0);
+                TexturedCorners(x0, y0, x1, y1, u0, v0, u1, v1);
                 return;
             }
             Rlgl.TexCoord2f(u0, v0);
@@ -295,6 +288,19 @@ public sealed partial class Renderer
             Rlgl.TexCoord2f(u1, v0);
             Rlgl.Vertex3f(x1, y0, glyph);
         }
+    }
+
+    /// <summary>A screen rectangle's corners into rlgl's open quads, top-left first, with their texture coordinates.</summary>
+    private static void TexturedCorners(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
     }
 
     /// <summary>

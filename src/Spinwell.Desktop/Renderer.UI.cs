@@ -98,9 +98,8 @@ public sealed partial class Renderer
     {
         veil = default;
         veilAt = -1;
-        // The developer panel's picture behind the scene cannot take a shade: the veil is drawn then.
-        backgroundObject ??= engine.Find("Background");
-        if (backgroundObject is { ActiveInHierarchy: true }) return;
+        // The picture behind the scene cannot take a shade: the veil is drawn then.
+        if (ShownBackdrop() is not null) return;
         float width = GetScreenWidth(), height = GetScreenHeight();
         for (int i = ui.Count - 1; i >= 0; i--)
         {

@@ -274,6 +274,12 @@ public class DeveloperTests
         Assert.Equal(168f, background.LocalScale.Y, 3);
         Assert.Equal(1f, background.LocalScale.Z);
         Assert.Equal(Color.White, image.color);
+        // What the host draws behind the scene: that picture, from when the panel's toggle shows it.
+        var backdrop = f.Game.Engine.Services.Get<Backdrop>();
+        Assert.Same(image.sprite.texture, backdrop.picture);
+        Assert.False(backdrop.shown);
+        g.Tap("BackgroundToggle");
+        Assert.True(backdrop.shown);
 
         // The log keeps only its latest lines, so count the warning itself rather than lines since.
         int NotLoaded() => f.Game.Log.Recent.Count(l => l.Contains("Background not loaded", StringComparison.Ordinal));

@@ -18,6 +18,8 @@ public sealed partial class GameController
     public int selectedLevel;
     public SceneObject? fingerHint;
     public SceneObject? backgroundSprite;
+    /// <summary>What the host draws behind the scene: the background's picture, while it is shown.</summary>
+    public readonly Backdrop backdrop = new();
     public TextField? backgroundInput;
     /// <summary>The background download; tests hand in one with a fake handler.</summary>
     public PictureDownload? backgroundDownload;
@@ -47,6 +49,7 @@ public sealed partial class GameController
     {
         backgroundShown = value;
         backgroundSprite?.SetActive(value);
+        backdrop.shown = value;
         // The wall would hide the picture behind it.
         foreach (var tube in spawnedTubes)
             if (tube.GetComponentInChildren<MeshRenderer>() is { } wall) wall.Enabled = !value;
@@ -80,6 +83,7 @@ public sealed partial class GameController
         rect.pivot = new Vector2(0.5f, 0.5f);
         rect.sizeDelta = new Vector2(picture.width, picture.height) * BackgroundUnitsPerPixel;
         image.sprite = new Sprite(SpriteShape.Rectangle, texture: picture);
+        backdrop.picture = picture;
         image.color = Color.White;
         float s = BackgroundScaleHeight / picture.height;
         backgroundSprite.LocalScale = new Vector3(s, s, 1f);

@@ -69,6 +69,8 @@ public sealed class DeveloperPanel : Behaviour, IUpdate
         background.AddComponent<Image>().catchesTaps = false;
         background.SetActive(false);
         round.backgroundSprite = background;
+        // The host draws the picture from here.
+        engine.Services.Add(round.backdrop);
 
         var finger = engine.CreateObject("DeveloperFinger", canvas);
         var fingerRect = finger.AddComponent<UIRect>();
