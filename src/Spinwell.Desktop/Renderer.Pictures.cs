@@ -9,9 +9,10 @@ using RlColor = Raylib_cs.Color;
 namespace Spinwell.Desktop;
 
 /// <summary>
-/// Canvas texts and shapes that hold still are drawn as pictures. Once a text looks the same two frames running,
-/// its glyphs and shadow are drawn once into an atlas (a render texture holding premultiplied
-/// colours), and from then on the text is one quad that copies those pixels, until it changes.
+/// Canvas texts and shapes that hold still are drawn as pictures. Once a text looks the same two
+/// frames running, its glyphs and shadow are drawn once into an atlas (a render texture holding
+/// premultiplied colours), and from then on the text is one quad that copies those pixels, until it
+/// changes.
 /// Software GL pays for a glyph's pixels several times over (three shadow reads and the glyph's own,
 /// each filtered across two mipmaps, on quads that overlap their neighbours); a picture's pixel is one
 /// read. The copy is exact: a text's lines sit on whole pixels, the picture keeps their places from
@@ -23,7 +24,7 @@ namespace Spinwell.Desktop;
 /// </summary>
 public sealed partial class Renderer
 {
-    // Large enough for every text of a busy screen at 1080 x 1920 several times over.
+    // Large enough for every text and shape of a busy screen at 1080 x 1920 several times over.
     private const int AtlasWidth = 2048, AtlasHeight = 1024;
     // A text that changes keeps being drawn as glyphs; this long after the atlas filled up it is
     // emptied and the texts on screen are drawn into it afresh.
