@@ -75,6 +75,7 @@ public sealed partial class Renderer
             var layout = Layout(text, px);
             var look = Place(text, opacity, layout, box.min.X, screenHeight - (box.min.Y + box.size.Y), box.size.X, box.size.Y, px);
             var picture = layout.picture ??= new TextPicture();
+            picture.placed = frame;
             if (!picture.Shows(layout, look))
             {
                 picture.Take(layout, look);
@@ -91,6 +92,8 @@ public sealed partial class Renderer
     // A shape larger than this many pixels is drawn as triangles: its few edge triangles cost less
     // than reading a picture over its whole area (a dialog's panel).
     private const float MostShapePixels = 256f * 256f;
+    // Room round a shape's box in its picture, in pixels: its soft edge and a little more.
+    private const float ShapeMargin = UiFringe + 2f;
     private readonly ConditionalWeakTable<Image, ShapePicture> shapePictures = new();
     private readonly List<ShapePicture> shapesToDraw = new(32);
 
@@ -108,8 +111,7 @@ public sealed partial class Renderer
         var color = ToRl(Veiled(image.color, uiVeil), alpha);
         // Its box on screen (y down) with room for the soft edge, in whole pixels; where the box sits
         // within its first pixel is part of what the picture shows.
-        const float Margin = UiFringe + 2f;
-        float left = MathF.Floor(box.min.X - Margin), top = MathF.Floor(screenHeight - (box.min.Y + box.size.Y) - Margin);
+        float left = MathF.Floor(box.min.X - ShapeMargin), top = MathF.Floor(screenHeight - (box.min.Y + box.size.Y) - ShapeMargin);
         var phase = new Vector2(box.min.X - left, screenHeight - box.min.Y - top);
         var now = new ShapeLook(sprite, image.fillMethod, image.fillAmount, image.fillOrigin, image.fillClockwise, color, alpha, box.size, phase, unit);
         if (!picture.look.Equals(now))
@@ -162,9 +164,8 @@ public sealed partial class Renderer
         for (int i = 0; i < shapesToDraw.Count; i++)
         {
             var p = shapesToDraw[i];
-            const float Margin = UiFringe + 2f;
             var look = p.look;
-            int width = (int)MathF.Ceiling(look.phase.X + look.size.X + Margin), height = (int)MathF.Ceiling(look.phase.Y + Margin);
+            int width = (int)MathF.Ceiling(look.phase.X + look.size.X + ShapeMargin), height = (int)MathF.Ceiling(look.phase.Y + ShapeMargin);
             if (!FindRoom(p, 0, 0, width, height)) continue;
             shapesToDraw[kept++] = p;
         }
@@ -262,9 +263,19 @@ public sealed partial class Renderer
         return true;
     }
 
-    /// <summary>Draws the text as its picture, if it has one this frame; false to draw its glyphs.</summary>
-    private bool DrawTextPicture(Text text) =>
-        textCache.TryGetValue(text, out var layout) && layout.picture is { } p && DrawPicture(p);
+    /// <summary>
+    /// A canvas text: as its picture if it has one this frame, else as glyphs where the picture step
+    /// placed it this frame, else laid out here (the first frame, which has no picture step).
+    /// </summary>
+    private void DrawCanvasText(Text text, float opacity, int screenHeight)
+    {
+        if (textCache.TryGetValue(text, out var layout) && layout.picture is { } p && p.placed == frame)
+        {
+            if (!DrawPicture(p)) DrawGlyphs(layout, p.look, Vector2.Zero);
+            return;
+        }
+        DrawUiText(text, opacity, screenHeight);
+    }
 
     /// <summary>Draws the shape as its picture, if it has one this frame; false to draw its triangles.</summary>
     private bool DrawShapePicture(Image image) => shapePictures.TryGetValue(image, out var p) && DrawPicture(p);
@@ -334,6 +345,8 @@ public sealed partial class Renderer
         // What the text looked like: its layout's revision, its look, its lines' places from the first's.
         private int revision = -1;
         public TextLook look;
+        // The frame the picture step placed the text in: its lines' places and its look are this frame's then.
+        public int placed;
         private int lines;
         private Vector2[] offsets = [];
 

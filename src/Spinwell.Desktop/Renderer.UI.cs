@@ -67,7 +67,7 @@ public sealed partial class Renderer
                     DrawCaret((TextField)part, opacity, screenHeight);
                     break;
                 default:
-                    if (!DrawTextPicture((Text)part)) DrawUiText((Text)part, opacity, screenHeight);
+                    DrawCanvasText((Text)part, opacity, screenHeight);
                     break;
             }
         }
