@@ -9,7 +9,7 @@ namespace Spinwell.Desktop;
 internal sealed class LitShader : IDisposable
 {
     private readonly int baseColor, emission, metallic, smoothness, specExponent, specScale, theme;
-    private readonly int viewPos, ambient, sunDir, sunColor, pointCount, pointPos, pointColor, pointRange;
+    private readonly int viewPos, ambient, sunDir, sunColor, pointPos, pointColor, pointRange;
     private readonly int fogColor, fogStart, fogDensity, veil;
     private readonly int secondColor, bendMatrix, bendNormal, bendRadius;
     private bool disposed;
@@ -25,7 +25,7 @@ internal sealed class LitShader : IDisposable
     /// </summary>
     public const float PerPixelSmoothness = 0.65f;
 
-    /// <summary>Compiles Shaders/lit.vert and lit.frag with the variant's defines (PLAIN, CHECKER, MOTIF n, BEND, VERTEX_LIT).</summary>
+    /// <summary>Compiles Shaders/lit.vert and lit.frag with the variant's defines (PLAIN, CHECKER, MOTIF n, BEND, VERTEX_LIT, POINTS n).</summary>
     public LitShader(string defines)
     {
         Shader = ShaderSource.Load("lit.vert", "lit.frag", defines);
@@ -40,7 +40,6 @@ internal sealed class LitShader : IDisposable
         ambient = GetShaderLocation(Shader, "ambient");
         sunDir = GetShaderLocation(Shader, "sunDir");
         sunColor = GetShaderLocation(Shader, "sunColor");
-        pointCount = GetShaderLocation(Shader, "pointCount");
         pointPos = GetShaderLocation(Shader, "pointPos");
         pointColor = GetShaderLocation(Shader, "pointColor");
         pointRange = GetShaderLocation(Shader, "pointInvRange2");
@@ -67,7 +66,6 @@ internal sealed class LitShader : IDisposable
         SetShaderValue(Shader, fogDensity, fogRate, ShaderUniformDataType.Float);
         SetShaderValue(Shader, sunDir, sunDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, sunColor, sunRadiance, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, pointCount, points, ShaderUniformDataType.Int);
         if (points == 0) return;
         SetShaderValueV(Shader, pointPos, positions, ShaderUniformDataType.Vec3, points);
         SetShaderValueV(Shader, pointColor, colors, ShaderUniformDataType.Vec3, points);

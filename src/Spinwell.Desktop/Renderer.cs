@@ -36,8 +36,9 @@ public sealed partial class Renderer : IDisposable
     private readonly Engine engine;
     private readonly FontSet fonts;
     // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
-    // pattern branches per pixel. All are lit per vertex but the glossy ones, lit per pixel. Each is
-    // compiled when first drawn or warmed (WarmUp), so the first frame waits only for those it shows.
+    // pattern branches per pixel. All are lit per vertex but the glossy ones, lit per pixel. Each kind
+    // is compiled for the number of point lights it is drawn with (see light.glsl), when first drawn
+    // or warmed (WarmUp), so the first frame waits only for those it shows.
     // The glossy surfaces, flat and bent, share one: the home screen shows both (the ball, the
     // platforms' inner rings), and each program's first draw costs software GL some 5 ms of start-up;
     // a flat one skips the bend per vertex (bendRadius 0), which costs its pixels nothing.
@@ -50,7 +51,7 @@ public sealed partial class Renderer : IDisposable
         "#define PLAIN\n#define BEND\n",
         PerVertex + "#define MOTIF 0\n", PerVertex + "#define MOTIF 1\n", PerVertex + "#define MOTIF 2\n", PerVertex + "#define MOTIF 3\n",
     ];
-    private readonly LitShader?[] variants = new LitShader?[TubeWall + LitShader.Motifs];
+    private readonly LitShader?[] variants = new LitShader?[(TubeWall + LitShader.Motifs) * (MaxPointLights + 1)];
     private RlMaterial material;
     // This frame's light and fog, for a variant compiled in the middle of it.
     private Vector3 frameEye, frameFog, frameSunDir, frameSunColor;
@@ -102,19 +103,23 @@ public sealed partial class Renderer : IDisposable
             effects = new Effects();
             return true;
         }
-        for (int i = 0; i < variants.Length; i++)
+        for (int kind = 0; kind < VariantDefines.Length; kind++)
         {
-            if (variants[i] is not null) continue;
-            Variant(i);
+            if (variants[Slot(kind)] is not null) continue;
+            Variant(kind);
             return true;
         }
         return false;
     }
 
-    private LitShader Variant(int index)
+    /// <summary>Where the variant of the given kind for this frame's point lights is kept.</summary>
+    private int Slot(int kind) => kind * (MaxPointLights + 1) + framePoints;
+
+    private LitShader Variant(int kind)
     {
+        int index = Slot(kind);
         if (variants[index] is { } compiled) return compiled;
-        var shader = new LitShader(VariantDefines[index]);
+        var shader = new LitShader(VariantDefines[kind] + $"#define POINTS {framePoints}\n");
         shader.SetFrame(frameEye, Ambient, frameFog, FogStart, FogDensity, frameSunDir, frameSunColor, framePoints, pointPositions, pointColors, pointInvRange2, veil);
         return variants[index] = shader;
     }
@@ -135,7 +140,9 @@ public sealed partial class Renderer : IDisposable
         FindVeil();
         PreparePictures();
 
-        ClearBackground(camera is null ? Veiled(new RlColor(0, 0, 0, 255)) : ToRl(Veiled(camera.backgroundColor), camera.backgroundColor.a));
+        var clearTo = camera is null ? Veiled(new RlColor(0, 0, 0, 255)) : ToRl(Veiled(camera.backgroundColor), camera.backgroundColor.a);
+        Rlgl.ClearColor(clearTo.R, clearTo.G, clearTo.B, clearTo.A);
+        if (!NativeGl.ClearAll()) Rlgl.ClearScreenBuffers();
         DrawBackgroundPicture();
         if (camera is not null)
         {
@@ -490,8 +497,9 @@ public sealed partial class Renderer : IDisposable
         }
         var fog = new Vector3(background.r, background.g, background.b);
         (frameEye, frameFog, frameSunDir, frameSunColor, framePoints) = (eye, fog, sunDir, sunColor, points);
-        foreach (var s in variants)
-            s?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2, veil);
+        // Only this frame's variants: one for other counts is set when it is next drawn with.
+        for (int kind = 0; kind < VariantDefines.Length; kind++)
+            variants[Slot(kind)]?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2, veil);
     }
 
     /// <summary>

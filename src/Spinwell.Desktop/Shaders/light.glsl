@@ -6,7 +6,8 @@
 uniform vec3 ambient;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
-uniform int pointCount;
+// The number of point lights, 0 to 4, is the variant's POINTS: software GL runs both sides of every
+// branch, masked, so a light left out by an if would still cost every pixel and vertex.
 uniform vec3 pointPos[4];
 uniform vec3 pointColor[4];
 uniform float pointInvRange2[4];
@@ -49,10 +50,18 @@ void shade(vec3 P, vec3 N, vec3 V, vec3 f0, float rim, out vec3 perDiffuse, out 
     perDiffuse = ambient;
     added = ambient * f0;
     light(N, V, -sunDir, sunColor, f0, perDiffuse, added);
-    if (pointCount > 0) point(0, P, N, V, f0, perDiffuse, added);
-    if (pointCount > 1) point(1, P, N, V, f0, perDiffuse, added);
-    if (pointCount > 2) point(2, P, N, V, f0, perDiffuse, added);
-    if (pointCount > 3) point(3, P, N, V, f0, perDiffuse, added);
+#if POINTS > 0
+    point(0, P, N, V, f0, perDiffuse, added);
+#endif
+#if POINTS > 1
+    point(1, P, N, V, f0, perDiffuse, added);
+#endif
+#if POINTS > 2
+    point(2, P, N, V, f0, perDiffuse, added);
+#endif
+#if POINTS > 3
+    point(3, P, N, V, f0, perDiffuse, added);
+#endif
     vec3 grazing = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(N, V), 0.0, 1.0));
     added += grazing * rim * (ambient * 2.5 + sunColor * 0.15);
 }
