@@ -25,7 +25,7 @@ internal sealed class LitShader : IDisposable
     /// </summary>
     public const float PerPixelSmoothness = 0.65f;
 
-    /// <summary>Compiles Shaders/lit.vert and lit.frag with the variant's defines (PLAIN, CHECKER, MOTIF n, BEND, VERTEX_LIT, POINTS n).</summary>
+    /// <summary>Compiles Shaders/lit.vert and lit.frag with the variant's defines (PLAIN, CHECKER, MOTIF n, BEND, VERTEX_LIT, POINTS n, UNVEILED).</summary>
     public LitShader(string defines)
     {
         Shader = ShaderSource.Load("lit.vert", "lit.frag", defines);
@@ -58,7 +58,7 @@ internal sealed class LitShader : IDisposable
     public void SetFrame(Vector3 eye, Vector3 ambientLight, Vector3 fog, float fogFrom, float fogRate,
         Vector3 sunDirection, Vector3 sunRadiance, int points, Vector3[] positions, Vector3[] colors, float[] invRanges2, Vector4 veilColor)
     {
-        SetShaderValue(Shader, veil, veilColor, ShaderUniformDataType.Vec4);
+        if (veil >= 0) SetShaderValue(Shader, veil, veilColor, ShaderUniformDataType.Vec4);
         SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, ambient, ambientLight, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);

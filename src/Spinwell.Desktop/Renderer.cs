@@ -37,8 +37,9 @@ public sealed partial class Renderer : IDisposable
     private readonly FontSet fonts;
     // One variant per surface kind, flat and bent, and one tube-wall variant per motif: no
     // pattern branches per pixel. All are lit per vertex but the glossy ones, lit per pixel. Each kind
-    // is compiled for the number of point lights it is drawn with (see light.glsl), when first drawn
-    // or warmed (WarmUp), so the first frame waits only for those it shows.
+    // is compiled for the number of point lights it is drawn with (see light.glsl) and for drawing
+    // under a dialog's shade or not (veil.glsl), when first drawn or warmed (WarmUp), so the first
+    // frame waits only for those it shows.
     // The glossy surfaces, flat and bent, share one: the home screen shows both (the ball, the
     // platforms' inner rings), and each program's first draw costs software GL some 5 ms of start-up;
     // a flat one skips the bend per vertex (bendRadius 0), which costs its pixels nothing.
@@ -51,7 +52,7 @@ public sealed partial class Renderer : IDisposable
         "#define PLAIN\n#define BEND\n",
         PerVertex + "#define MOTIF 0\n", PerVertex + "#define MOTIF 1\n", PerVertex + "#define MOTIF 2\n", PerVertex + "#define MOTIF 3\n",
     ];
-    private readonly LitShader?[] variants = new LitShader?[(TubeWall + LitShader.Motifs) * (MaxPointLights + 1)];
+    private readonly LitShader?[] variants = new LitShader?[(TubeWall + LitShader.Motifs) * (MaxPointLights + 1) * 2];
     private RlMaterial material;
     // This frame's light and fog, for a variant compiled in the middle of it.
     private Vector3 frameEye, frameFog, frameSunDir, frameSunColor;
@@ -103,23 +104,33 @@ public sealed partial class Renderer : IDisposable
             effects = new Effects();
             return true;
         }
-        for (int kind = 0; kind < VariantDefines.Length; kind++)
+        // Those this frame drew with first, then those for the shade coming or going.
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (variants[Slot(kind)] is not null) continue;
-            Variant(kind);
-            return true;
+            bool veiled = Veiling == (pass == 0);
+            for (int kind = 0; kind < VariantDefines.Length; kind++)
+            {
+                if (variants[Slot(kind, veiled)] is not null) continue;
+                Variant(kind, veiled);
+                return true;
+            }
         }
         return false;
     }
 
-    /// <summary>Where the variant of the given kind for this frame's point lights is kept.</summary>
-    private int Slot(int kind) => kind * (MaxPointLights + 1) + framePoints;
+    /// <summary>Whether a dialog's shade is over this frame's scene.</summary>
+    private bool Veiling => veil.W > 0f;
 
-    private LitShader Variant(int kind)
+    /// <summary>Where the variant of the given kind for this frame's point lights, under the shade or not, is kept.</summary>
+    private int Slot(int kind, bool veiled) => (kind * (MaxPointLights + 1) + framePoints) * 2 + (veiled ? 1 : 0);
+
+    private LitShader Variant(int kind) => Variant(kind, Veiling);
+
+    private LitShader Variant(int kind, bool veiled)
     {
-        int index = Slot(kind);
+        int index = Slot(kind, veiled);
         if (variants[index] is { } compiled) return compiled;
-        var shader = new LitShader(VariantDefines[kind] + $"#define POINTS {framePoints}\n");
+        var shader = new LitShader(VariantDefines[kind] + $"#define POINTS {framePoints}\n" + (veiled ? "" : "#define UNVEILED\n"));
         shader.SetFrame(frameEye, Ambient, frameFog, FogStart, FogDensity, frameSunDir, frameSunColor, framePoints, pointPositions, pointColors, pointInvRange2, veil);
         return variants[index] = shader;
     }
@@ -499,7 +510,7 @@ public sealed partial class Renderer : IDisposable
         (frameEye, frameFog, frameSunDir, frameSunColor, framePoints) = (eye, fog, sunDir, sunColor, points);
         // Only this frame's variants: one for other counts is set when it is next drawn with.
         for (int kind = 0; kind < VariantDefines.Length; kind++)
-            variants[Slot(kind)]?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2, veil);
+            variants[Slot(kind, Veiling)]?.SetFrame(eye, Ambient, fog, FogStart, FogDensity, sunDir, sunColor, points, pointPositions, pointColors, pointInvRange2, veil);
     }
 
     /// <summary>
