@@ -185,7 +185,7 @@ public sealed partial class Renderer
         // Shapes in the atlas's place of their box, as DrawImage draws them on screen (y up there).
         uiBatch.premultiplied = true;
         uiBatch.screenHeight = AtlasHeight;
-        UseDefaultShader();
+        UseShapeShader();
         Rlgl.SetTexture(0);
         Rlgl.Begin(DrawMode.Triangles);
         foreach (var p in shapesToDraw)
@@ -198,8 +198,8 @@ public sealed partial class Renderer
             p.usable = frame;
         }
         Rlgl.End();
-        // The glyph boxes went with the last batch: bind the text shader afresh.
-        textShaderOn = false;
+        // The glyph boxes go with the batch: the text shader is bound afresh.
+        UseDefaultShader();
         foreach (var layout in picturesToDraw)
         {
             var p = layout.picture!;

@@ -21,7 +21,11 @@ public sealed partial class Renderer
     private Shader? textShader;
     private Texture2D glyphBoxes;
     private int glyphBoxesAt;
-    private bool textShaderOn;
+    private Shader? shapeShader;
+
+    /// <summary>The canvas's shader rlgl draws with now: a change ends rlgl's batch, so it changes only when needed.</summary>
+    private enum CanvasShader { Default, Text, Shape }
+    private CanvasShader canvasShader;
 
     /// <summary>
     /// Compiles the canvas's text shader unless it is: one of the host's warm-up steps after the first
@@ -44,13 +48,34 @@ public sealed partial class Renderer
     /// </summary>
     private bool UseTextShader()
     {
-        if (textShaderOn) return true;
+        if (canvasShader == CanvasShader.Text) return true;
         if (textShader is not { } shader) return false;
         unsafe { Rlgl.SetShader((uint)shader.Id, shader.Locs); }
         // rlgl forgets extra textures at the end of each batch, the SetShader above among them.
         SetShaderValueTexture(shader, glyphBoxesAt, glyphBoxes);
-        textShaderOn = true;
+        canvasShader = CanvasShader.Text;
         return true;
+    }
+
+    /// <summary>Compiles the canvas's shader for untextured shapes unless it is: a warm-up step, like the text shader's.</summary>
+    private bool WarmShapeShader()
+    {
+        if (shapeShader is not null) return false;
+        shapeShader = ShaderSource.Load("uishape.vert", "uishape.frag");
+        return true;
+    }
+
+    /// <summary>The shader for untextured shapes, or rlgl's own (the same pixels) until it is compiled.</summary>
+    private void UseShapeShader()
+    {
+        if (canvasShader == CanvasShader.Shape) return;
+        if (shapeShader is not { } shader)
+        {
+            UseDefaultShader();
+            return;
+        }
+        unsafe { Rlgl.SetShader((uint)shader.Id, shader.Locs); }
+        canvasShader = CanvasShader.Shape;
     }
 
     /// <summary>
@@ -79,9 +104,9 @@ public sealed partial class Renderer
 
     private void UseDefaultShader()
     {
-        if (!textShaderOn) return;
+        if (canvasShader == CanvasShader.Default) return;
         unsafe { Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault()); }
-        textShaderOn = false;
+        canvasShader = CanvasShader.Default;
     }
 
     private void DrawUiText(Text text, float opacity, int screenHeight)
@@ -172,6 +197,7 @@ public sealed partial class Renderer
         var font = fonts.Font;
         var glyphs = layout.glyphs;
         bool onePass = UseTextShader();
+        if (!onePass) UseDefaultShader();
         var quad = new GlyphQuads(font, look.px / font.BaseSize, look.d, onePass);
         float d = look.d;
         var (color, shade) = (look.color, look.shade);

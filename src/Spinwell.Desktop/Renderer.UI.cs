@@ -59,11 +59,10 @@ public sealed partial class Renderer
             switch (kind)
             {
                 case UiKind.Image:
-                    UseDefaultShader();
                     if (!DrawShapePicture((Image)part)) DrawImage((Image)part, opacity);
                     break;
                 case UiKind.Field:
-                    UseDefaultShader();
+                    UseShapeShader();
                     DrawCaret((TextField)part, opacity, screenHeight);
                     break;
                 default:
@@ -216,6 +215,7 @@ public sealed partial class Renderer
     {
         float alpha = image.color.a * opacity;
         if (alpha <= 0f || !UIRect.TryGetScreenBox(image.SceneObject, out var box)) return;
+        UseShapeShader();
         uiBatch.SetColor(Veiled(image.color, uiVeil), alpha);
         Rlgl.Begin(DrawMode.Triangles);
         float unit = Math.Min(MathF.Abs(box.scale.X), MathF.Abs(box.scale.Y));

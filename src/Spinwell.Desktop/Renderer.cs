@@ -98,7 +98,7 @@ public sealed partial class Renderer : IDisposable
     /// </summary>
     public bool WarmUp()
     {
-        if (WarmTextShader()) return true;
+        if (WarmTextShader() || WarmShapeShader()) return true;
         if (effects is null)
         {
             effects = new Effects();
@@ -598,6 +598,7 @@ public sealed partial class Renderer : IDisposable
             UnloadShader(canvasText);
             UnloadTexture(glyphBoxes);
         }
+        if (shapeShader is { } canvasShapes) UnloadShader(canvasShapes);
         foreach (var s in variants) s?.Dispose();
         // The shaders are gone already; UnloadMaterial would unload the last one again.
         unsafe { MemFree(material.Maps); }
