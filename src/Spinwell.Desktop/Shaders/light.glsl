@@ -32,7 +32,7 @@ void light(vec3 N, vec3 V, vec3 L, vec3 radiance, vec3 f0, inout vec3 perDiffuse
 }
 
 // Constant indices: software GL gathers per pixel for a dynamic one.
-void point(const int i, vec3 P, vec3 N, vec3 V, vec3 f0, inout vec3 perDiffuse, inout vec3 added)
+void point(int i, vec3 P, vec3 N, vec3 V, vec3 f0, inout vec3 perDiffuse, inout vec3 added)
 {
     vec3 d = pointPos[i] - P;
     float d2 = dot(d, d);
@@ -50,18 +50,8 @@ void shade(vec3 P, vec3 N, vec3 V, vec3 f0, float rim, out vec3 perDiffuse, out 
     perDiffuse = ambient;
     added = ambient * f0;
     light(N, V, -sunDir, sunColor, f0, perDiffuse, added);
-#if POINTS > 0
-    point(0, P, N, V, f0, perDiffuse, added);
-#endif
-#if POINTS > 1
-    point(1, P, N, V, f0, perDiffuse, added);
-#endif
-#if POINTS > 2
-    point(2, P, N, V, f0, perDiffuse, added);
-#endif
-#if POINTS > 3
-    point(3, P, N, V, f0, perDiffuse, added);
-#endif
+    // A constant count: the compiler unrolls the loop, and every index is a constant again.
+    for (int i = 0; i < POINTS; i++) point(i, P, N, V, f0, perDiffuse, added);
     vec3 grazing = f0 + (1.0 - f0) * pow5(clamp(1.0 - dot(N, V), 0.0, 1.0));
     added += grazing * rim * (ambient * 2.5 + sunColor * 0.15);
 }
