@@ -178,9 +178,9 @@ public sealed partial class Renderer : IDisposable
                     float alpha = opacity * Math.Clamp(r.material.color.a, 0f, 1f);
                     // Invisible is skipped, not drawn clear: software GL would still shade it.
                     if (alpha <= 0f) break;
-                    if (r.material.transparent || alpha < 1f) transparent.Add(new Sorted(r, alpha, CentreOf(r), 0f));
-                    else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(new Sorted(r, 1f, CentreOf(r), 0f));
-                    else opaque.Add(new Sorted(r, 1f, CentreOf(r), 0f));
+                    if (r.material.transparent || alpha < 1f) transparent.Add(new Sorted(r, alpha, CentreOf(r), 0f, transparent.Count));
+                    else if (r.material.pattern == SurfacePattern.TubeWall) walls.Add(new Sorted(r, 1f, CentreOf(r), 0f, walls.Count));
+                    else opaque.Add(new Sorted(r, 1f, CentreOf(r), 0f, opaque.Count));
                     break;
                 }
                 case ParticleEffect { Enabled: true, IsAlive: true } p:
@@ -320,11 +320,16 @@ public sealed partial class Renderer : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    private static readonly Comparison<Sorted> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
-    private static readonly Comparison<Sorted> FarthestFirst = static (a, b) => b.distance.CompareTo(a.distance);
+    // Equal distances (a platform's slab and rim share a centre) keep the scene's order: the sort
+    // itself is not stable, and where two surfaces meet at one depth the first drawn shows, so an
+    // order that changed with the rest of the list would flicker there.
+    private static readonly Comparison<Sorted> NearestFirst = static (a, b) =>
+        a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.order.CompareTo(b.order);
+    private static readonly Comparison<Sorted> FarthestFirst = static (a, b) =>
+        a.distance != b.distance ? b.distance.CompareTo(a.distance) : a.order.CompareTo(b.order);
 
-    /// <summary>A surface to draw, its alpha with the hierarchy's opacity, where it is drawn, and its size on screen in pixels.</summary>
-    private readonly record struct Sorted(MeshRenderer renderer, float alpha, Vector3 centre, float distance, float pixels = 0f);
+    /// <summary>A surface to draw, its alpha with the hierarchy's opacity, where it is drawn, its place in the scene's order, and its size on screen in pixels.</summary>
+    private readonly record struct Sorted(MeshRenderer renderer, float alpha, Vector3 centre, float distance, int order, float pixels = 0f);
 
     // The view's six planes (inside where dot(plane, (p, 1)) >= 0) and how sizes map to pixels.
     private readonly Vector4[] frustum = new Vector4[6];
