@@ -198,8 +198,8 @@ public sealed partial class Renderer
             p.usable = frame;
         }
         Rlgl.End();
-        // The glyph boxes go with the batch: the text shader is bound afresh.
-        UseDefaultShader();
+        // The shapes' shader is on now, so the texts' (with the glyph boxes, which go with each batch)
+        // is bound afresh for them.
         foreach (var layout in picturesToDraw)
         {
             var p = layout.picture!;

@@ -391,7 +391,7 @@ public sealed partial class Renderer
         public PlacedGlyph[] glyphs = [];
         /// <summary>Each line's origin this frame, in whole pixels (<see cref="Place"/>).</summary>
         public Vector2[] at = [];
-        /// <summary>The text as a picture kept in the atlas, once it holds still (Renderer.TextPictures.cs).</summary>
+        /// <summary>The text as a picture kept in the atlas, once it holds still (Renderer.Pictures.cs).</summary>
         public TextPicture? picture;
     }
 }

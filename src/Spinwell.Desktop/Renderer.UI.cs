@@ -33,9 +33,9 @@ public sealed partial class Renderer
     }
 
     /// <summary>
-    /// The canvas over the scene. Images go through rlgl's batch as plain triangles (the batch's
-    /// white texture), texts as one quad of their picture (Renderer.TextPictures.cs) or as the font's
-    /// quads; the batch only splits where they alternate. Colours are blended premultiplied by their
+    /// The canvas over the scene. Images and texts that hold still go through rlgl's batch as one quad
+    /// of their picture (Renderer.Pictures.cs), other images as plain triangles (the shapes' own
+    /// shader), other texts as the font's quads; the batch only splits where they alternate. Colours are blended premultiplied by their
     /// alpha (the same picture as plain alpha blending, to rounding), which a text's picture needs;
     /// on the first frame, which draws its texts with rlgl's own shader, they are blended plainly.
     /// </summary>
